@@ -100,7 +100,7 @@ public sealed class ChipArt : ISpriteFamily
         }
 
         // The value.
-        float size = text.Length <= 2 ? s * 0.30f : s * 0.245f;
+        float size = text.Length <= 2 ? s * 0.30f : s * 0.22f;
         using var font = new SKFont(ctx.Bold, size) { Edging = SKFontEdging.Antialias, Subpixel = true };
         using (var shade = Fill(Alpha(SKColors.Black, 0.6f)))
         {
