@@ -60,6 +60,11 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         if (options.BenchFrames > 0)
             BenchLoad.AddTo(stage);
 
+        // The glyphs load before the first frame, so that frame is not a long one that swallows input.
+        stage.Input.Mapping = ScreenMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), stage.CanvasWidth, stage.CanvasHeight);
+        renderer.Prepare(stage);
+        fonts.Refresh();
+
         int framesWanted = options.BenchFrames > 0 ? options.BenchFrames : options.Screenshot is not null ? Math.Max(1, options.Frames) : int.MaxValue;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
@@ -74,7 +79,6 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
             stage.Input.Mapping = ScreenMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), stage.CanvasWidth, stage.CanvasHeight);
             mouse.Poll(stage.Input);
             stage.Step(step);
-            tapLog?.AfterFrame(stage);
 
             renderer.Prepare(stage);
             fonts.Refresh();
@@ -85,6 +89,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
             if (last_frame && options.Screenshot is { } path)
                 exitCode = Screenshot.Write(path, errors);
             Raylib.EndDrawing();
+            tapLog?.AfterFrame(stage);
 
             long now = clock.ElapsedTicks;
             if (frame > 1)

@@ -5,7 +5,8 @@ namespace LiveDice.Desktop.Window;
 
 /// <summary>
 /// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the
-/// scene is laid out, then "ready", then a line "tap NAME" whenever a target fires.
+/// scene is laid out and a few frames have been shown, then "ready", then a line "tap NAME" whenever a
+/// target fires.
 /// </summary>
 public sealed class TapLog(string path) : IDisposable
 {
@@ -13,6 +14,10 @@ public sealed class TapLog(string path) : IDisposable
     private readonly HashSet<TapTarget> _watched = new(ReferenceEqualityComparer.Instance);
     private bool _ready;
 
+    /// <summary>Frames shown before "ready": the window is mapped and its frames have their normal length.</summary>
+    private const int FramesBeforeReady = 3;
+
+    /// <summary>Call after each frame has been shown.</summary>
     public void AfterFrame(Stage stage)
     {
         // Targets made later (templates, dialogs) are picked up as they appear.
@@ -21,7 +26,7 @@ public sealed class TapLog(string path) : IDisposable
         foreach (var target in stage.FindComponents<TapTarget>())
             if (_watched.Add(target))
                 target.Tapped += t => _writer.WriteLine("tap " + t.Element.Name);
-        if (_ready)
+        if (_ready || stage.FrameCount < FramesBeforeReady)
             return;
         foreach (var target in _watched)
         {

@@ -21,9 +21,9 @@ public static class TableLayout
     // Gate panels, centre and size in the table frame.
     public static readonly Vector2 SmallCenter = new(-65, 98);
     public static readonly Vector2 BigCenter = new(101, 98);
-    public static readonly Vector2 UpperGateSize = new(138, 124);
+    public static readonly Vector2 UpperGateSize = new(144, 124);
     public static readonly Vector2 TripleCenter = new(18, -77);
-    public static readonly Vector2 TripleGateSize = new(304, 86);
+    public static readonly Vector2 TripleGateSize = new(310, 86);
 
     /// <summary>How much a gate's highlight reaches past the panel on each side.</summary>
     public const float HighlightMargin = 12;
