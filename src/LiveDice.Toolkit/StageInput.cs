@@ -133,7 +133,8 @@ public sealed class StageInput
             ReleasePress();
         }
         if (_slider is not null) SlideTo(scene);
-        else if (_dragging && _scroll is not null) _scroll.ScrollBy(scene.Y - _lastScene.Y);
+        else if (!_dragging) return;          // within the tap slop: the content waits, then follows the whole move
+        else _scroll?.ScrollBy(scene.Y - _lastScene.Y);
         _lastScene = scene;
     }
 
