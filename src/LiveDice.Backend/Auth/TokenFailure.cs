@@ -1,0 +1,9 @@
+namespace LiveDice.Backend.Auth;
+
+public enum TokenFailure
+{
+    None,
+    Malformed,
+    BadSignature,
+    Expired,
+}

@@ -1,0 +1,8 @@
+namespace LiveDice.Backend.Tree;
+
+public enum ChildChangeKind
+{
+    Removed,
+    Added,
+    Changed,
+}

@@ -1,0 +1,220 @@
+using System.Collections.Immutable;
+
+namespace LiveDice.Backend.Tree;
+
+/// <summary>
+/// The room's realtime JSON tree. Reads never block and always see one whole, consistent
+/// version of the tree. Writes are serialised; each write is atomic (an <see cref="Update"/>
+/// of several paths lands as one change) and numbered.
+/// <para>
+/// Subscriptions get their current view at once and then one <see cref="TreeEvent"/> per write
+/// that changed their view, strictly in write order. Listeners are called outside the tree's
+/// lock, on the thread that made the write (or the subscribing thread for the first event); two
+/// events of one subscription never run at the same time. A listener should be quick: hand the
+/// event to a queue or channel of your own. A listener may read, write and subscribe; its own
+/// later events then follow once it returns. A listener that throws is unsubscribed and its
+/// failure is reported through <see cref="ListenerFaulted"/>.
+/// </para>
+/// </summary>
+public sealed class RealtimeTree
+{
+    private readonly object _writeLock = new();
+    private volatile TreeValue? _root;
+    private ImmutableArray<TreeSubscription> _subscriptions = ImmutableArray<TreeSubscription>.Empty;
+    private long _sequence;
+
+    /// <summary>Raised (on the writer's thread) when a listener threw; that listener has been unsubscribed.</summary>
+    public event Action<Exception>? ListenerFaulted;
+
+    /// <summary>The whole tree at this moment (null when empty).</summary>
+    public TreeValue? Root => _root;
+
+    /// <summary>The number of writes that changed the tree so far.</summary>
+    public long Sequence => Interlocked.Read(ref _sequence);
+
+    public int SubscriptionCount => _subscriptions.Length;
+
+    /// <summary>The value at a path, or null.</summary>
+    public TreeValue? Get(string path) => Get(TreePath.Parse(path));
+
+    public TreeValue? Get(TreePath path) => _root?.At(path);
+
+    /// <summary>The snapshot a subscription with this query would see now.</summary>
+    public TreeSnapshot Read(string path, TreeQuery? query = null)
+    {
+        var parsed = TreePath.Parse(path);
+        return TreeSnapshot.Of(parsed, Get(parsed), query);
+    }
+
+    /// <summary>Replaces the value at a path (null deletes it; an empty object deletes too).</summary>
+    public void Set(string path, TreeValue? value) => Set(TreePath.Parse(path), value);
+
+    public void Set(TreePath path, TreeValue? value)
+    {
+        CheckDepth(path, value);
+        Write(path, [new KeyValuePair<TreePath, TreeValue?>(path, value)], isPatch: false);
+    }
+
+    /// <summary>
+    /// Writes several places below <paramref name="path"/> as one change. Each key of
+    /// <paramref name="values"/> is a path relative to <paramref name="path"/> ("a" or "a/b");
+    /// null deletes. No key may be at or below another key. Other children are left as they are.
+    /// </summary>
+    public void Update(string path, IEnumerable<KeyValuePair<string, TreeValue?>> values) => Update(TreePath.Parse(path), values);
+
+    public void Update(TreePath path, IEnumerable<KeyValuePair<string, TreeValue?>> values)
+    {
+        var writes = new List<KeyValuePair<TreePath, TreeValue?>>();
+        foreach (var (relative, value) in values)
+        {
+            var target = path.Append(TreePath.Parse(relative));
+            if (target.Depth == path.Depth) throw new TreePathException("An update key may not be empty.");
+            CheckDepth(target, value);
+            writes.Add(new KeyValuePair<TreePath, TreeValue?>(target, value));
+        }
+        for (var i = 0; i < writes.Count; i++)
+        {
+            for (var j = i + 1; j < writes.Count; j++)
+            {
+                if (writes[i].Key.Overlaps(writes[j].Key)) throw new TreePathException("An update may not name a path and a path below it.");
+            }
+        }
+        if (writes.Count == 0) return;
+        Write(path, writes, isPatch: true);
+    }
+
+    /// <summary>Shorthand for <see cref="Update(string, IEnumerable{KeyValuePair{string, TreeValue}})"/>.</summary>
+    public void Update(string path, params (string Path, TreeValue? Value)[] values) =>
+        Update(path, values.Select(v => new KeyValuePair<string, TreeValue?>(v.Path, v.Value)));
+
+    /// <summary>
+    /// Follows a location. The listener gets the current view at once (before this returns, unless
+    /// another thread is already delivering to it) and then every change. Dispose the handle to stop;
+    /// an event already being delivered on another thread may still arrive once.
+    /// </summary>
+    public IDisposable Subscribe(string path, TreeQuery? query, Action<TreeEvent> listener) => Subscribe(TreePath.Parse(path), query, listener);
+
+    public IDisposable Subscribe(TreePath path, TreeQuery? query, Action<TreeEvent> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var subscription = new TreeSubscription(this, path, query, listener);
+        lock (_writeLock)
+        {
+            var view = TreeSnapshot.Of(path, Get(path), query);
+            subscription.View = view;
+            subscription.Enqueue(new TreeEvent(TreeSnapshot.Empty(path), view, [TreeDelta.Put("/", view.Value)], isInitial: true, _sequence));
+            _subscriptions = _subscriptions.Add(subscription);
+        }
+        subscription.Drain();
+        return subscription;
+    }
+
+    internal void Remove(TreeSubscription subscription)
+    {
+        lock (_writeLock)
+        {
+            _subscriptions = _subscriptions.Remove(subscription);
+        }
+    }
+
+    internal void ReportFault(TreeSubscription subscription, Exception failure)
+    {
+        subscription.Dispose();
+        ListenerFaulted?.Invoke(failure);
+    }
+
+    private static void CheckDepth(TreePath path, TreeValue? value)
+    {
+        if (value is not null && path.Depth + value.Depth() > TreePath.MaxDepth)
+        {
+            throw new TreePathException($"The tree may be at most {TreePath.MaxDepth} keys deep.");
+        }
+    }
+
+    private void Write(TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch)
+    {
+        List<TreeSubscription>? touched = null;
+        lock (_writeLock)
+        {
+            var oldRoot = _root;
+            var newRoot = oldRoot;
+            foreach (var (path, value) in writes) newRoot = SetAt(newRoot, path.Segments, 0, value);
+            if (ReferenceEquals(newRoot, oldRoot)) return;
+            _root = newRoot;
+            var sequence = Interlocked.Increment(ref _sequence);
+
+            foreach (var subscription in _subscriptions)
+            {
+                if (!writes.Exists(w => w.Key.Overlaps(subscription.Path))) continue;
+                var oldValue = oldRoot?.At(subscription.Path);
+                var newValue = newRoot?.At(subscription.Path);
+                if (ReferenceEquals(oldValue, newValue)) continue;
+                var previous = subscription.View!;
+                var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
+                if (TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) continue;
+                subscription.View = current;
+                var deltas = subscription.Query is null
+                    ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
+                    : WindowDeltas(previous, current);
+                subscription.Enqueue(new TreeEvent(previous, current, deltas, isInitial: false, sequence));
+                (touched ??= []).Add(subscription);
+            }
+        }
+        if (touched is null) return;
+        foreach (var subscription in touched) subscription.Drain();
+    }
+
+    private static bool SameOrder(TreeSnapshot a, TreeSnapshot b)
+    {
+        if (a.Children.Count != b.Children.Count) return false;
+        for (var i = 0; i < a.Children.Count; i++)
+        {
+            if (!string.Equals(a.Children[i].Key, b.Children[i].Key, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
+    private static TreeValue? SetAt(TreeValue? node, ImmutableArray<string> segments, int index, TreeValue? value)
+    {
+        if (index == segments.Length) return value;
+        var key = segments[index];
+        var child = node is { IsObject: true } ? node.Child(key) : null;
+        var newChild = SetAt(child, segments, index + 1, value);
+        if (ReferenceEquals(newChild, child) && (node is { IsObject: true } || newChild is null)) return node;
+        // Writing below a leaf turns the leaf into an object, as the hosted service does.
+        var children = node is { IsObject: true } ? node.Children : ImmutableSortedDictionary.Create<string, TreeValue>(TreeKeyComparer.Instance);
+        children = newChild is null ? children.Remove(key) : children.SetItem(key, newChild);
+        return TreeValue.FromChildren(children);
+    }
+
+    /// <summary>
+    /// Deltas for a location without a query: each write at or below it becomes a put (or, for an
+    /// update based at or below it with plain child keys, one patch); a write above it makes one
+    /// put of the whole new value.
+    /// </summary>
+    private static IReadOnlyList<TreeDelta> PlainDeltas(TreePath location, TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch, TreeValue? newRoot, TreeSnapshot current)
+    {
+        writes = writes.FindAll(w => w.Key.Overlaps(location));
+        foreach (var (path, _) in writes)
+        {
+            if (!path.IsAtOrBelow(location)) return [TreeDelta.Put("/", current.Value)];
+        }
+        if (isPatch && basePath.IsAtOrBelow(location) && writes.TrueForAll(w => w.Key.Depth == basePath.Depth + 1))
+        {
+            var entries = writes.Select(w => new KeyValuePair<string, TreeValue?>(w.Key.Key!, newRoot?.At(w.Key))).ToList();
+            return [TreeDelta.Patch(basePath.RelativeTo(location), entries)];
+        }
+        return writes.Select(w => TreeDelta.Put(w.Key.RelativeTo(location), newRoot?.At(w.Key))).ToList();
+    }
+
+    /// <summary>Deltas for a query: a put per child that left the window (null), entered it, or changed inside it.</summary>
+    private static IReadOnlyList<TreeDelta> WindowDeltas(TreeSnapshot previous, TreeSnapshot current)
+    {
+        var deltas = new List<TreeDelta>();
+        foreach (var change in ChildChange.Between(previous, current))
+        {
+            deltas.Add(TreeDelta.Put("/" + change.Key, change.Kind == ChildChangeKind.Removed ? null : change.Value));
+        }
+        return deltas;
+    }
+}

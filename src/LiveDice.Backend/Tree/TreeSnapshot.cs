@@ -1,0 +1,46 @@
+namespace LiveDice.Backend.Tree;
+
+/// <summary>
+/// What a subscription sees at its location at one moment: the value (for a query, the object of
+/// the children in the window) and the children in the subscription's order (key order without a
+/// query). Immutable.
+/// </summary>
+public sealed class TreeSnapshot
+{
+    public TreeSnapshot(TreePath path, TreeValue? value, IReadOnlyList<KeyValuePair<string, TreeValue>> children)
+    {
+        Path = path;
+        Value = value;
+        Children = children;
+    }
+
+    public TreePath Path { get; }
+
+    /// <summary>The last key of the location, or null at the root.</summary>
+    public string? Key => Path.Key;
+
+    public TreeValue? Value { get; }
+
+    public bool Exists => Value is not null;
+
+    /// <summary>The children in the subscription's order.</summary>
+    public IReadOnlyList<KeyValuePair<string, TreeValue>> Children { get; }
+
+    /// <summary>The snapshot of a location's current value read with an optional query.</summary>
+    public static TreeSnapshot Of(TreePath path, TreeValue? value, TreeQuery? query)
+    {
+        if (query is null)
+        {
+            IReadOnlyList<KeyValuePair<string, TreeValue>> children = value is { IsObject: true } ? value.Children.ToList() : [];
+            return new TreeSnapshot(path, value, children);
+        }
+        var window = query.Select(value);
+        var windowValue = TreeValue.Object(window.Select(c => new KeyValuePair<string, TreeValue?>(c.Key, c.Value)));
+        return new TreeSnapshot(path, windowValue, window);
+    }
+
+    public static TreeSnapshot Empty(TreePath path) => new(path, null, []);
+
+    /// <summary>The JSON text of the value ("null" when absent).</summary>
+    public string ToJson() => TreeValue.ToJson(Value);
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace LiveDice.Toolkit;
+
+/// <summary>
+/// A vertical scrolling viewport. Its element's rectangle is the viewport, clipped by a <see cref="Mask"/>
+/// that the view adds; <see cref="Content"/> is a child whose top sits at the viewport's top when
+/// <see cref="Offset"/> is 0. The wheel and pointer drags over the viewport scroll it.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    private Element? _content;
+
+    /// <summary>How far the content is scrolled up, in units: 0 shows its top, <see cref="MaxOffset"/> its bottom.</summary>
+    public float Offset;
+
+    /// <summary>Units scrolled by one wheel notch.</summary>
+    public float WheelUnits = 40;
+
+    /// <summary>
+    /// The scrolled element. A child "Content" is made when the view is added; assigning another element
+    /// gives it a top-centre anchor and pivot, and adds it under the view if it has no parent.
+    /// </summary>
+    public Element Content
+    {
+        get => _content ?? throw new InvalidOperationException("The scroll view is not attached.");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _content = value;
+            Prepare(value);
+            if (value.Parent is null) Element.AddChild(value);
+        }
+    }
+
+    public float MaxOffset
+    {
+        get
+        {
+            if (_content is null) return 0;
+            float contentHeight = _content.Size.Y * _content.Scale.Y;
+            return MathF.Max(0, contentHeight - Element.Size.Y);
+        }
+    }
+
+    public void ScrollBy(float units)
+    {
+        if (float.IsNaN(units)) return;
+        Offset = Math.Clamp(Offset + units, 0, MaxOffset);
+        Apply();
+    }
+
+    internal override void OnAttached()
+    {
+        if (Element.GetComponent<Mask>() is null) Element.AddComponent<Mask>();
+        var content = new Element("Content") { Size = new Vector2(Element.Size.X, 0) };
+        Content = content;
+    }
+
+    /// <summary>Layout phase: keeps the offset inside the content and moves the content.</summary>
+    internal void Apply()
+    {
+        if (_content is null) return;
+        Offset = float.IsNaN(Offset) ? 0 : Math.Clamp(Offset, 0, MaxOffset);
+        if (_content.Parent == Element)
+            _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, Offset);
+    }
+
+    private static void Prepare(Element content)
+    {
+        var top = new Vector2(0.5f, 1f);
+        content.Anchor = top;
+        content.Pivot = top;
+    }
+}

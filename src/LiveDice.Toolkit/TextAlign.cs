@@ -1,0 +1,3 @@
+namespace LiveDice.Toolkit;
+
+public enum TextAlign { Left, Center, Right }

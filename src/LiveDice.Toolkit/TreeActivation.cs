@@ -1,0 +1,136 @@
+namespace LiveDice.Toolkit;
+
+/// <summary>
+/// Keeps every element's effective visibility and stage up to date after a change to the tree, and
+/// runs the enable / disable / destroy consequences: behaviours' callbacks, the end of routines.
+/// Callbacks may change the tree; the passes use index loops and re-read state after each callback.
+/// </summary>
+internal static class TreeActivation
+{
+    /// <summary>Re-evaluates an element and its subtree after its parent or its own switch changed.</summary>
+    public static void Refresh(Element e, Stage? reportTo)
+    {
+        Element? parent = e.Parent;
+        Stage? stage = parent is null ? (e.IsStageRoot ? e.StageRef : null) : parent.StageRef;
+        bool parentActive = parent is null ? e.IsStageRoot : parent.ActiveInTree;
+        Apply(e, stage, parentActive, reportTo ?? stage);
+    }
+
+    private static void Apply(Element e, Stage? stage, bool parentActive, Stage? reportTo)
+    {
+        bool stageChanged = e.StageRef != stage;
+        bool active = parentActive && e.ShownSelf && stage is not null && !e.IsDestroyed;
+        if (!stageChanged && active == e.ActiveInTree) return;
+
+        if (stageChanged)
+        {
+            e.StageRef = stage;
+            if (stage is not null) RegisterRepeats(e, stage);
+        }
+        if (active != e.ActiveInTree)
+        {
+            e.ActiveInTree = active;
+            if (active) Activated(e, reportTo);
+            else Deactivated(e, reportTo);
+        }
+        IReadOnlyList<Element> children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+            Apply(children[i], e.StageRef, e.ActiveInTree, reportTo);
+    }
+
+    /// <summary>OnWake, then OnEnable when the element is already shown.</summary>
+    public static void Wake(Behaviour b)
+    {
+        b.Awake = true;
+        Invoke(b, static x => x.OnWake(), b.Stage);
+        RefreshBehaviour(b);
+    }
+
+    /// <summary>Brings one behaviour's enabled state in line with its switch and its element's visibility.</summary>
+    public static void RefreshBehaviour(Behaviour b)
+    {
+        if (!b.Awake) return;
+        Element e = b.Element;
+        bool shouldBeActive = b.Enabled && e.ActiveInTree;
+        if (shouldBeActive == b.Active) return;
+        b.Active = shouldBeActive;
+        if (shouldBeActive)
+        {
+            Invoke(b, static x => x.OnEnable(), e.StageRef);
+            if (!b.Started) e.StageRef?.QueueStart(b);
+        }
+        else
+        {
+            Invoke(b, static x => x.OnDisable(), e.StageRef);
+        }
+    }
+
+    private static void Activated(Element e, Stage? reportTo)
+    {
+        IReadOnlyList<Component> components = e.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.Awake || b.Active || !b.Enabled) continue;
+            if (!e.ActiveInTree) return;
+            b.Active = true;
+            Invoke(b, static x => x.OnEnable(), reportTo);
+            if (!b.Started) e.StageRef?.QueueStart(b);
+        }
+    }
+
+    private static void Deactivated(Element e, Stage? reportTo)
+    {
+        e.StopAllRoutines();
+        IReadOnlyList<Component> components = e.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.Active) continue;
+            b.Active = false;
+            Invoke(b, static x => x.OnDisable(), reportTo);
+        }
+    }
+
+    private static void RegisterRepeats(Element e, Stage stage)
+    {
+        List<Repeating>? list = e.Repeats;
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].Registered) stage.AddRepeat(list[i]);
+    }
+
+    /// <summary>The end-of-frame removal: leaves the tree, disables, then OnDestroyed over the subtree in depth-first order.</summary>
+    public static void DestroyNow(Element e, Stage? reportTo)
+    {
+        if (e.IsDestroyed) return;
+        Stage? stage = e.StageRef ?? reportTo;
+        e.DetachForDestroy();
+        Apply(e, null, false, stage);
+        MarkDestroyed(e, stage);
+    }
+
+    private static void MarkDestroyed(Element e, Stage? stage)
+    {
+        if (e.IsDestroyed) return;
+        e.IsDestroyed = true;
+        e.CancelRepeats();
+        e.StopAllRoutines();
+        IReadOnlyList<Component> components = e.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.Awake)
+                Invoke(b, static x => x.OnDestroyed(), stage);
+        IReadOnlyList<Element> children = e.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i], stage);
+    }
+
+    /// <summary>Runs a callback; a failure goes to the stage, or propagates when there is no stage to take it.</summary>
+    public static void Invoke(Behaviour b, Action<Behaviour> callback, Stage? stage)
+    {
+        if (stage is null)
+        {
+            callback(b);
+            return;
+        }
+        try { callback(b); }
+        catch (Exception ex) { stage.ReportError(ex); }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace LiveDice.Toolkit.Tests;
+
+public class LayoutTests
+{
+    private static (Stage, ScrollView, Element) HistoryDialog(int rows, float rowHeight)
+    {
+        var stage = new Stage();
+        var view = new Element("Scroll") { Size = new Vector2(300, 200) };
+        stage.Root.AddChild(view);
+        var scroll = view.AddComponent<ScrollView>();
+        var content = scroll.Content;
+        var list = content.AddComponent<ListLayout>();
+        list.Spacing = 10;
+        list.PaddingTop = 5;
+        list.PaddingBottom = 5;
+        for (int i = 0; i < rows; i++)
+        {
+            var row = new Element("GameHistory" + i) { Size = new Vector2(300, 1) };
+            row.AddComponent<LayoutItem>().PreferredHeight = rowHeight;
+            var t = row.AddComponent<TapTarget>();
+            content.AddChild(row);
+        }
+        stage.Step(0.016f);
+        return (stage, scroll, content);
+    }
+
+    [Fact]
+    public void ListStacksShownRowsTopDownAndSizesItsElement()
+    {
+        var (stage, _, content) = HistoryDialog(3, 50);
+        Assert.Equal(5 + 50 * 3 + 10 * 2 + 5, content.Size.Y);
+        // content top is at the viewport's top (y = 100); rows go down from there
+        Assert.Equal(100 - 5 - 25, content.Children[0].ScenePoint.Y, 3);
+        Assert.Equal(100 - 5 - 50 - 10 - 25, content.Children[1].ScenePoint.Y, 3);
+        Assert.Equal(50, content.Children[0].Size.Y);
+
+        content.Children[0].Hide();
+        stage.Step(0.016f);
+        Assert.Equal(5 + 50 * 2 + 10 + 5, content.Size.Y);
+        Assert.Equal(100 - 5 - 25, content.Children[1].ScenePoint.Y, 3);
+    }
+
+    [Fact]
+    public void ScrollingIsClampedToTheContent()
+    {
+        var (stage, scroll, content) = HistoryDialog(6, 50);   // 5 + 300 + 50 + 5 = 360 tall in a 200 viewport
+        Assert.Equal(160, scroll.MaxOffset);
+        scroll.ScrollBy(100);
+        Assert.Equal(100, scroll.Offset);
+        scroll.ScrollBy(1000);
+        Assert.Equal(160, scroll.Offset);
+        stage.Step(0.016f);
+        Assert.Equal(100 + 160, content.ScenePoint.Y, 3);
+        scroll.ScrollBy(-1000);
+        Assert.Equal(0, scroll.Offset);
+
+        stage.Input.Wheel(stage.Input.SceneToScreen(Vector2.Zero), -1);
+        stage.Step(0.016f);
+        Assert.Equal(scroll.WheelUnits, scroll.Offset);
+        stage.Input.Wheel(stage.Input.SceneToScreen(new Vector2(0, 300)), -1);   // outside the view
+        stage.Step(0.016f);
+        Assert.Equal(scroll.WheelUnits, scroll.Offset);
+    }
+
+    [Fact]
+    public void DraggingScrollsAndCancelsTheTapOnARow()
+    {
+        var (stage, scroll, content) = HistoryDialog(6, 50);
+        int taps = 0;
+        foreach (var row in content.Children) row.GetComponent<TapTarget>()!.Tapped += _ => taps++;
+        Vector2 start = stage.Input.SceneToScreen(new Vector2(0, 0));
+        stage.Input.PointerDown(start);
+        stage.Input.PointerMoved(start + new Vector2(0, -30));   // finger up the screen: content moves up
+        stage.Input.PointerUp(start + new Vector2(0, -30));
+        stage.Step(0.016f);
+        Assert.Equal(30, scroll.Offset, 3);
+        Assert.Equal(0, taps);
+    }
+
+    [Fact]
+    public void RowsScrolledOutOfTheViewCannotBeTapped()
+    {
+        var (stage, scroll, content) = HistoryDialog(6, 50);
+        var tapped = new List<string>();
+        foreach (var row in content.Children) row.GetComponent<TapTarget>()!.Tapped += t => tapped.Add(t.Element.Name);
+        // the last row lies below the viewport's bottom (y = -100) until scrolled
+        Vector2 lastRow = new(content.Children[5].ScenePoint.X, content.Children[5].ScenePoint.Y);
+        Assert.True(lastRow.Y < -100);
+        stage.Input.TapAtScene(lastRow);
+        stage.Step(0.016f);
+        Assert.Empty(tapped);
+        scroll.ScrollBy(scroll.MaxOffset);
+        stage.Step(0.016f);
+        stage.Input.TapAtScene(new Vector2(0, content.Children[5].ScenePoint.Y));
+        stage.Step(0.016f);
+        Assert.Equal(["GameHistory5"], tapped);
+    }
+}
