@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LiveDice.Game.Platform;
 
 namespace LiveDice.Connect.Http;
 
@@ -10,7 +11,7 @@ namespace LiveDice.Connect.Http;
 /// in the header; <c>{"result": ...}</c> (or <c>{"data": ...}</c>) is the answer, an <c>error</c> member
 /// a failure whatever the HTTP status. A call times out after 70 s.
 /// </summary>
-public sealed class HttpFunctionsClient
+public sealed class HttpFunctionsClient : IFunctionsClient
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(70);
 
@@ -35,8 +36,8 @@ public sealed class HttpFunctionsClient
 
     public TimeSpan Timeout { get; }
 
-    /// <summary>Calls a function; throws <see cref="FunctionCallException"/> for every failure.</summary>
-    public async Task<JsonNode?> CallAsync(string name, JsonNode? data, CancellationToken ct = default)
+    /// <summary>Calls a function; throws <see cref="FunctionsException"/> for every failure.</summary>
+    public async Task<JsonNode?> CallJsonAsync(string name, JsonNode? data, CancellationToken ct = default)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
         timeout.CancelAfter(Timeout);
@@ -54,16 +55,31 @@ public sealed class HttpFunctionsClient
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
-            throw new FunctionCallException("DEADLINE_EXCEEDED", "The call to " + name + " timed out.", e);
+            throw new FunctionsException("DEADLINE_EXCEEDED", "The call to " + name + " timed out.", e);
         }
         catch (OperationCanceledException e)
         {
-            throw new FunctionCallException("CANCELLED", "The call to " + name + " was cancelled.", e);
+            throw new FunctionsException("CANCELLED", "The call to " + name + " was cancelled.", e);
         }
         catch (HttpRequestException e)
         {
-            throw new FunctionCallException("UNAVAILABLE", "The backend cannot be reached: " + e.Message, e);
+            throw new FunctionsException("UNAVAILABLE", "The backend cannot be reached: " + e.Message, e);
         }
+    }
+
+    /// <summary>The game's side: plain data in, plain data out.</summary>
+    public async Task<object?> CallAsync(string name, object? data, CancellationToken cancellationToken = default)
+    {
+        JsonNode? node;
+        try
+        {
+            node = PlainJson.ToNode(data);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FunctionsException("INVALID_ARGUMENT", e.Message, e);
+        }
+        return PlainJson.FromNode(await CallJsonAsync(name, node, cancellationToken).ConfigureAwait(false));
     }
 
     private static JsonNode? Interpret(HttpResponseMessage response, string text)
@@ -75,10 +91,10 @@ public sealed class HttpFunctionsClient
         }
         catch (JsonException)
         {
-            throw new FunctionCallException(StatusOfHttp((int)response.StatusCode), "Response is not valid JSON (HTTP " + (int)response.StatusCode + ").");
+            throw new FunctionsException(StatusOfHttp((int)response.StatusCode), "Response is not valid JSON (HTTP " + (int)response.StatusCode + ").");
         }
         if (parsed is not JsonObject obj)
-            throw new FunctionCallException("INTERNAL", "Response is not a JSON object.");
+            throw new FunctionsException("INTERNAL", "Response is not a JSON object.");
         if (obj.TryGetPropertyValue("error", out var error))
         {
             var status = "INTERNAL";
@@ -88,16 +104,16 @@ public sealed class HttpFunctionsClient
                 if (e["status"] is JsonValue s && s.TryGetValue<string>(out var st) && KnownStatuses.Contains(st) && st != "OK") status = st;
                 message = e["message"] is JsonValue m && m.TryGetValue<string>(out var msg) ? msg : status;
             }
-            throw new FunctionCallException(status, message);
+            throw new FunctionsException(status, message);
         }
         if (!response.IsSuccessStatusCode)
-            throw new FunctionCallException(StatusOfHttp((int)response.StatusCode), "HTTP " + (int)response.StatusCode);
+            throw new FunctionsException(StatusOfHttp((int)response.StatusCode), "HTTP " + (int)response.StatusCode);
         if (obj.TryGetPropertyValue("result", out var result) || obj.TryGetPropertyValue("data", out result))
         {
             obj.Clear();
             return result;
         }
-        throw new FunctionCallException("INTERNAL", "Response is missing data field.");
+        throw new FunctionsException("INTERNAL", "Response is missing data field.");
     }
 
     private static string StatusOfHttp(int code) => code switch
