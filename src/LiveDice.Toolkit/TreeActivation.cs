@@ -7,16 +7,29 @@ namespace LiveDice.Toolkit;
 /// </summary>
 internal static class TreeActivation
 {
-    /// <summary>Re-evaluates an element and its subtree after its parent or its own switch changed.</summary>
+    /// <summary>
+    /// Re-evaluates an element and its subtree after its parent or its own switch changed. Every flag in the
+    /// subtree is settled first, so callbacks see the final visibility of their relatives; then the callbacks
+    /// run in depth-first order, each only if its element is still in the state that asked for it.
+    /// </summary>
     public static void Refresh(Element e, Stage? reportTo)
     {
         Element? parent = e.Parent;
         Stage? stage = parent is null ? (e.IsStageRoot ? e.StageRef : null) : parent.StageRef;
         bool parentActive = parent is null ? e.IsStageRoot : parent.ActiveInTree;
-        Apply(e, stage, parentActive, reportTo ?? stage);
+        List<Element>? changed = null;
+        Apply(e, stage, parentActive, ref changed);
+        if (changed is null) return;
+        reportTo ??= stage;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            Element c = changed[i];
+            if (c.ActiveInTree) Activated(c, reportTo);
+            else Deactivated(c, reportTo);
+        }
     }
 
-    private static void Apply(Element e, Stage? stage, bool parentActive, Stage? reportTo)
+    private static void Apply(Element e, Stage? stage, bool parentActive, ref List<Element>? changed)
     {
         bool stageChanged = e.StageRef != stage;
         bool active = parentActive && e.ShownSelf && stage is not null && !e.IsDestroyed;
@@ -30,12 +43,11 @@ internal static class TreeActivation
         if (active != e.ActiveInTree)
         {
             e.ActiveInTree = active;
-            if (active) Activated(e, reportTo);
-            else Deactivated(e, reportTo);
+            (changed ??= new List<Element>()).Add(e);
         }
         IReadOnlyList<Element> children = e.Children;
         for (int i = 0; i < children.Count; i++)
-            Apply(children[i], e.StageRef, e.ActiveInTree, reportTo);
+            Apply(children[i], stage, active, ref changed);
     }
 
     /// <summary>OnWake, then OnEnable when the element is already shown.</summary>
@@ -70,8 +82,8 @@ internal static class TreeActivation
         IReadOnlyList<Component> components = e.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.Awake || b.Active || !b.Enabled) continue;
             if (!e.ActiveInTree) return;
+            if (components[i] is not Behaviour b || !b.Awake || b.Active || !b.Enabled) continue;
             b.Active = true;
             Invoke(b, static x => x.OnEnable(), reportTo);
             if (!b.Started) e.StageRef?.QueueStart(b);
@@ -84,6 +96,7 @@ internal static class TreeActivation
         IReadOnlyList<Component> components = e.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (e.ActiveInTree) return;
             if (components[i] is not Behaviour b || !b.Active) continue;
             b.Active = false;
             Invoke(b, static x => x.OnDisable(), reportTo);
@@ -104,7 +117,7 @@ internal static class TreeActivation
         if (e.IsDestroyed) return;
         Stage? stage = e.StageRef ?? reportTo;
         e.DetachForDestroy();
-        Apply(e, null, false, stage);
+        Refresh(e, stage);
         MarkDestroyed(e, stage);
     }
 

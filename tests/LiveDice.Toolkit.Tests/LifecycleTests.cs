@@ -126,3 +126,47 @@ public class LifecycleTests
         Assert.Empty(errors);
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class Peek : Behaviour
+    {
+        public Element? Other;
+        public List<string> Seen = new();
+        protected internal override void OnEnable() => Seen.Add("enable:" + Other?.IsShown);
+        protected internal override void OnDisable() => Seen.Add("disable:" + Other?.IsShown);
+    }
+
+    [Fact]
+    public void CallbacksSeeTheSettledVisibilityOfTheWholeSubtree()
+    {
+        var stage = new Stage();
+        var parent = stage.Root.Child("P");
+        var child = parent.Child("C");
+        parent.Hide();
+        var peek = parent.AddComponent<Peek>();
+        peek.Other = child;
+        parent.Show();
+        parent.Hide();
+        Assert.Equal(["enable:True", "disable:False"], peek.Seen);
+    }
+
+    [Fact]
+    public void ABehaviourHiddenAgainBeforeTheFrameNeverStarts()
+    {
+        var stage = new Stage();
+        var log = new List<string>();
+        var e = stage.Root.Child("E");
+        e.Hide();
+        var first = e.AddComponent<Recorder>();
+        var second = e.AddComponent<Recorder>();
+        second.Log = log;
+        first.Log = new List<string>();
+        e.Show();
+        Assert.Equal(["Enable"], log);
+        e.Hide();
+        Assert.Equal(["Enable", "Disable"], log);
+        stage.Step(0.1f);
+        Assert.Equal(["Enable", "Disable"], log);   // never started: it was hidden again before the frame
+    }
+}
