@@ -34,6 +34,7 @@ public sealed class StageInput
     /// <summary>Screen pixels a press may travel and still be a tap.</summary>
     public const float TapSlop = 10f;
 
+    /// <summary>The latest pointer position; while the input phase runs, the position of the event being handled.</summary>
     public Vector2 PointerScreen { get; private set; }
     public bool IsPointerDown => _down;
     public ScreenMapping Mapping { get; set; }
@@ -85,6 +86,7 @@ public sealed class StageInput
         for (int i = 0; i < _queue.Count; i++)
         {
             PointerEvent ev = _queue[i];
+            PointerScreen = ev.Screen;   // handlers see the position of the event they run for
             try
             {
                 switch (ev.Kind)

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text;
+using LiveDice.Toolkit;
 
 namespace LiveDice.Game;
 
 /// <summary>The game's fixed vocabulary and its stateless helpers for amounts, colours and call parameters.</summary>
-public static partial class Utils
+public static class Utils
 {
     // Round statuses, compared exactly.
     public const string STATUS_NONE = "NONE";
@@ -91,6 +92,9 @@ public static partial class Utils
     public const string SOUND_SHOW_RESULT = "sound_show_result";
     public const string SOUND_START_BETTING = "sound_start_betting";
     public const string SOUND_TOP3 = "sound_top3";
+
+    /// <summary>The avatar cache: round pictures by link (exact text), shared by every loader for the whole run. Main thread only.</summary>
+    public static readonly Dictionary<string, Picture> cachedTextures = new(StringComparer.Ordinal);
 
     /// <summary>An amount in short form: 1500 is "1.5K". The one decimal is cut, never rounded.</summary>
     public static string GenerateNumber(long n)

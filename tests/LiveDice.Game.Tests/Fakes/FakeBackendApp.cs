@@ -32,7 +32,8 @@ public sealed class FakeBackendApp : IBackendApp
 
         if (HoldCheck)
         {
-            held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Continuations run inside CompleteCheck, so the test knows they are done when it returns.
+            held = new TaskCompletionSource();
             return held.Task;
         }
 

@@ -62,5 +62,6 @@ public sealed class FakePlatform
         Logger.IsSendLog = false;
         Logger.Uid = 0;
         Logger.appId = "";
+        FirebaseManager.gameStopped = false;
     }
 }
