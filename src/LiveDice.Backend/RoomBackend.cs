@@ -1,27 +1,39 @@
 using LiveDice.Backend.Auth;
 using LiveDice.Backend.Functions;
+using LiveDice.Backend.Rounds;
 using LiveDice.Backend.Tree;
+using LiveDice.Backend.Wallet;
 
 namespace LiveDice.Backend;
 
 /// <summary>
 /// The room backend in one object: the realtime tree the game reads, the callable functions it
-/// calls, and the token service that signs its users in. The host (the in-process adapter, the
-/// HTTP server, the desktop) builds one with <see cref="Create"/> and calls <see cref="Tick"/>
-/// often (or <see cref="StartTicking"/>) so the rounds move on the backend's clock.
+/// calls, the token service that signs its users in, and the round engine with its ledger and
+/// bots. The host (the in-process adapter, the HTTP server, the desktop) builds one with
+/// <see cref="Create"/> and calls <see cref="Tick"/> often (or <see cref="StartTicking"/>) so the
+/// rounds move on the backend's clock.
 /// </summary>
 public sealed class RoomBackend : IDisposable
 {
     private readonly TimeProvider _clock;
+    private readonly Ledger _ledger;
+    private readonly RoomFunctions _roomFunctions;
 
-    private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens)
+    private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens, IRandomSource dice, IRandomSource botRandom)
     {
         Options = options;
         _clock = clock;
         Tokens = tokens;
         Tree = new RealtimeTree();
         Functions = new FunctionDispatcher(tokens);
-        Functions.Register(FunctionNames.GetCurrentTime, _ => GameAnswers.Time(NowMs));
+        _ledger = new Ledger(options.DataFolder, options.StartingBalance);
+        Engine = new RoundEngine(Tree, _ledger, options, clock, dice, botRandom);
+        _roomFunctions = new RoomFunctions(Engine, tokens, clock, options.PublicBaseUrl);
+        _roomFunctions.RegisterOn(Functions);
+        Functions.Faulted += (name, failure) => Diagnostic?.Invoke($"Function {name} failed: {failure}");
+        Tree.ListenerFaulted += failure => Diagnostic?.Invoke($"A tree listener failed and was unsubscribed: {failure}");
+        _roomFunctions.LogLineReceived += (uid, line) => LogLineReceived?.Invoke(uid, line);
+        Engine.Start();
     }
 
     public BackendOptions Options { get; }
@@ -35,25 +47,57 @@ public sealed class RoomBackend : IDisposable
     /// <summary>Verifies bearer tokens (for reads over the network too) and mints them.</summary>
     public TokenService Tokens { get; }
 
+    /// <summary>The rounds, bets and operator controls (pause, resume, log switch).</summary>
+    public RoundEngine Engine { get; }
+
+    /// <summary>The wallet, for tools and tests that need to look at balances directly.</summary>
+    public Ledger Ledger => _ledger;
+
+    /// <summary>Lines worth a host's log: failing functions and listeners. Never holds a token or secret.</summary>
+    public event Action<string>? Diagnostic;
+
+    /// <summary>Diagnostic lines uploaded by users whose log switch is on: (uid, the line as JSON).</summary>
+    public event Action<long, string>? LogLineReceived;
+
     /// <summary>The backend's clock, ms since 1970 UTC.</summary>
     public long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public static RoomBackend Create(BackendOptions options, TimeProvider? clock = null)
+    /// <summary>
+    /// Builds a backend, finishing whatever a previous process left in the ledger. Without a dice
+    /// source the dice come from the cryptographic generator; without a bot source the bots draw
+    /// from a generator seeded by it.
+    /// </summary>
+    public static RoomBackend Create(BackendOptions options, TimeProvider? clock = null, IRandomSource? dice = null, IRandomSource? botRandom = null)
     {
         clock ??= TimeProvider.System;
         var secret = options.TokenSecret ?? SigningSecret.Resolve(Environment.GetEnvironmentVariable(SigningSecret.EnvironmentVariable), options.DataFolder);
-        return new RoomBackend(options, clock, new TokenService(secret, clock));
+        dice ??= new CryptoRandomSource();
+        botRandom ??= new SeededRandomSource(new CryptoRandomSource().Next(0, int.MaxValue));
+        return new RoomBackend(options, clock, new TokenService(secret, clock), dice, botRandom);
     }
 
     /// <summary>Mints a token for a user with the configured lifetime.</summary>
     public string MintToken(string facebookId, long uid, string name) => Tokens.Mint(facebookId, uid, name, Options.TokenLifetime);
 
     /// <summary>Moves the rounds to the clock's present. Safe to call from any thread.</summary>
-    public void Tick()
+    public void Tick() => Engine.Tick();
+
+    /// <summary>Calls <see cref="Tick"/> on a background timer until the handle is disposed.</summary>
+    public IDisposable StartTicking(TimeSpan? interval = null)
     {
+        var period = interval ?? TimeSpan.FromMilliseconds(50);
+        return new Timer(_ =>
+        {
+            try
+            {
+                Tick();
+            }
+            catch (Exception failure)
+            {
+                Diagnostic?.Invoke($"The round engine failed a tick: {failure}");
+            }
+        }, null, TimeSpan.Zero, period);
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _ledger.Dispose();
 }

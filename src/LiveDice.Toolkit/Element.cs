@@ -77,6 +77,53 @@ public sealed class Element
         TreeActivation.Refresh(child, old);
     }
 
+    /// <summary>
+    /// Moves the element under another parent (null: detached). With <paramref name="keepScenePoint"/> the
+    /// pivot stays where it is in the scene; otherwise the anchored position is kept.
+    /// </summary>
+    public void SetParent(Element? newParent, bool keepScenePoint = false)
+    {
+        if (newParent == _parent) return;
+        Vector3 scene = keepScenePoint ? ScenePoint : default;
+        if (newParent is not null)
+        {
+            for (Element? e = newParent; e is not null; e = e._parent)
+                if (e == this) throw new InvalidOperationException($"Adding \"{Name}\" under \"{newParent.Name}\" would make a cycle.");
+            if (IsStageRoot) throw new InvalidOperationException($"Element \"{Name}\" is a stage root and cannot be a child.");
+            if (IsDestroyed || newParent.IsDestroyed) throw new InvalidOperationException("A destroyed element cannot join a tree.");
+        }
+        Stage? old = StageRef;
+        _parent?._children.Remove(this);
+        _parent = null;
+        if (newParent is null)
+        {
+            TreeActivation.Refresh(this, old);
+        }
+        else
+        {
+            newParent._children.Add(this);
+            _parent = newParent;
+            TreeActivation.Refresh(this, newParent.StageRef ?? old);
+        }
+        if (keepScenePoint) ScenePoint = scene;
+    }
+
+    /// <summary>The product of the opacity groups on this element and its ancestors.</summary>
+    public float EffectiveOpacity
+    {
+        get
+        {
+            float alpha = 1;
+            for (Element? e = this; e is not null; e = e._parent)
+            {
+                List<Component> components = e._components;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is OpacityGroup g) alpha *= Math.Clamp(float.IsNaN(g.Alpha) ? 0 : g.Alpha, 0f, 1f);
+            }
+            return alpha;
+        }
+    }
+
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);

@@ -77,7 +77,8 @@ public sealed class Routine
         catch (Exception ex)
         {
             _inStep = false;
-            End();
+            if (IsRunning) End();
+            else DisposeIterators();   // stopped inside the step, then failed
             _stage.ReportError(ex);
             return;
         }

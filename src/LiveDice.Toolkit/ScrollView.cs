@@ -10,6 +10,7 @@ namespace LiveDice.Toolkit;
 public sealed class ScrollView : Component
 {
     private Element? _content;
+    private bool _ownContent;
 
     /// <summary>How far the content is scrolled up, in units: 0 shows its top, <see cref="MaxOffset"/> its bottom.</summary>
     public float Offset;
@@ -18,8 +19,9 @@ public sealed class ScrollView : Component
     public float WheelUnits = 40;
 
     /// <summary>
-    /// The scrolled element. A child "Content" is made when the view is added; assigning another element
-    /// gives it a top-centre anchor and pivot, and adds it under the view if it has no parent.
+    /// The scrolled element. A child "Content" is made when the view is added (its width follows the
+    /// viewport's); assigning another element gives it a top-centre anchor and pivot, and adds it under the
+    /// view if it has no parent.
     /// </summary>
     public Element Content
     {
@@ -28,6 +30,7 @@ public sealed class ScrollView : Component
         {
             ArgumentNullException.ThrowIfNull(value);
             _content = value;
+            _ownContent = false;
             Prepare(value);
             if (value.Parent is null) Element.AddChild(value);
         }
@@ -55,12 +58,14 @@ public sealed class ScrollView : Component
         if (Element.GetComponent<Mask>() is null) Element.AddComponent<Mask>();
         var content = new Element("Content") { Size = new Vector2(Element.Size.X, 0) };
         Content = content;
+        _ownContent = true;
     }
 
     /// <summary>Layout phase: keeps the offset inside the content and moves the content.</summary>
     internal void Apply()
     {
         if (_content is null) return;
+        if (_ownContent) _content.Size = _content.Size with { X = Element.Size.X };
         Offset = float.IsNaN(Offset) ? 0 : Math.Clamp(Offset, 0, MaxOffset);
         if (_content.Parent == Element)
             _content.AnchoredPosition = new Vector2(_content.AnchoredPosition.X, Offset);

@@ -34,6 +34,7 @@ public sealed class StageInput
     /// <summary>Screen pixels a press may travel and still be a tap.</summary>
     public const float TapSlop = 10f;
 
+    /// <summary>The latest pointer position; while the input phase runs, the position of the event being handled.</summary>
     public Vector2 PointerScreen { get; private set; }
     public bool IsPointerDown => _down;
     public ScreenMapping Mapping { get; set; }
@@ -85,6 +86,7 @@ public sealed class StageInput
         for (int i = 0; i < _queue.Count; i++)
         {
             PointerEvent ev = _queue[i];
+            PointerScreen = ev.Screen;   // handlers see the position of the event they run for
             try
             {
                 switch (ev.Kind)
@@ -133,7 +135,8 @@ public sealed class StageInput
             ReleasePress();
         }
         if (_slider is not null) SlideTo(scene);
-        else if (_dragging && _scroll is not null) _scroll.ScrollBy(scene.Y - _lastScene.Y);
+        else if (!_dragging) return;          // within the tap slop: the content waits, then follows the whole move
+        else _scroll?.ScrollBy(scene.Y - _lastScene.Y);
         _lastScene = scene;
     }
 

@@ -7,16 +7,41 @@ namespace LiveDice.Toolkit;
 /// </summary>
 internal static class TreeActivation
 {
-    /// <summary>Re-evaluates an element and its subtree after its parent or its own switch changed.</summary>
+    /// <summary>
+    /// Re-evaluates an element and its subtree after its parent or its own switch changed. Every flag in the
+    /// subtree is settled first, so callbacks see the final visibility of their relatives; then the callbacks
+    /// run in depth-first order, each only if its element is still in the state that asked for it.
+    /// </summary>
     public static void Refresh(Element e, Stage? reportTo)
     {
         Element? parent = e.Parent;
         Stage? stage = parent is null ? (e.IsStageRoot ? e.StageRef : null) : parent.StageRef;
         bool parentActive = parent is null ? e.IsStageRoot : parent.ActiveInTree;
-        Apply(e, stage, parentActive, reportTo ?? stage);
+        Stage? old = e.StageRef;
+        if (stage is null && old is not null)
+        {
+            // Leaving the stage: OnDisable still reaches the stage (to unhook from it), then the stage is cleared.
+            Settle(e, old, false, reportTo ?? old);
+            Settle(e, null, false, null);
+            return;
+        }
+        Settle(e, stage, parentActive, reportTo ?? stage);
     }
 
-    private static void Apply(Element e, Stage? stage, bool parentActive, Stage? reportTo)
+    private static void Settle(Element e, Stage? stage, bool parentActive, Stage? reportTo)
+    {
+        List<Element>? changed = null;
+        Apply(e, stage, parentActive, ref changed);
+        if (changed is null) return;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            Element c = changed[i];
+            if (c.ActiveInTree) Activated(c, reportTo);
+            else Deactivated(c, reportTo);
+        }
+    }
+
+    private static void Apply(Element e, Stage? stage, bool parentActive, ref List<Element>? changed)
     {
         bool stageChanged = e.StageRef != stage;
         bool active = parentActive && e.ShownSelf && stage is not null && !e.IsDestroyed;
@@ -30,12 +55,11 @@ internal static class TreeActivation
         if (active != e.ActiveInTree)
         {
             e.ActiveInTree = active;
-            if (active) Activated(e, reportTo);
-            else Deactivated(e, reportTo);
+            (changed ??= new List<Element>()).Add(e);
         }
         IReadOnlyList<Element> children = e.Children;
         for (int i = 0; i < children.Count; i++)
-            Apply(children[i], e.StageRef, e.ActiveInTree, reportTo);
+            Apply(children[i], stage, active, ref changed);
     }
 
     /// <summary>OnWake, then OnEnable when the element is already shown.</summary>
@@ -70,8 +94,8 @@ internal static class TreeActivation
         IReadOnlyList<Component> components = e.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || !b.Awake || b.Active || !b.Enabled) continue;
             if (!e.ActiveInTree) return;
+            if (components[i] is not Behaviour b || !b.Awake || b.Active || !b.Enabled) continue;
             b.Active = true;
             Invoke(b, static x => x.OnEnable(), reportTo);
             if (!b.Started) e.StageRef?.QueueStart(b);
@@ -84,6 +108,7 @@ internal static class TreeActivation
         IReadOnlyList<Component> components = e.Components;
         for (int i = 0; i < components.Count; i++)
         {
+            if (e.ActiveInTree) return;
             if (components[i] is not Behaviour b || !b.Active) continue;
             b.Active = false;
             Invoke(b, static x => x.OnDisable(), reportTo);
@@ -98,14 +123,21 @@ internal static class TreeActivation
             if (!list[i].Registered) stage.AddRepeat(list[i]);
     }
 
-    /// <summary>The end-of-frame removal: leaves the tree, disables, then OnDestroyed over the subtree in depth-first order.</summary>
+    /// <summary>
+    /// The end-of-frame removal: leaves the tree, disables, then OnDestroyed over the subtree in depth-first
+    /// order; the elements leave the stage after those callbacks.
+    /// </summary>
     public static void DestroyNow(Element e, Stage? reportTo)
     {
         if (e.IsDestroyed) return;
         Stage? stage = e.StageRef ?? reportTo;
         e.DetachForDestroy();
-        Apply(e, null, false, stage);
+        if (e.StageRef is { } inStage)
+            Settle(e, inStage, false, stage);   // OnDisable and OnDestroyed can still reach the stage
+        else
+            Settle(e, null, false, stage);
         MarkDestroyed(e, stage);
+        Settle(e, null, false, null);
     }
 
     private static void MarkDestroyed(Element e, Stage? stage)

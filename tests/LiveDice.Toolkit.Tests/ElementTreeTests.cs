@@ -135,3 +135,43 @@ public class ElementTreeTests
         Assert.Equal("Z", p.Children[0].Name);
     }
 }
+
+public class ReparentTests
+{
+    [Fact]
+    public void SetParentCanKeepTheScenePoint()
+    {
+        var stage = new Stage();
+        var seat = stage.Root.Child("Seat");
+        seat.AnchoredPosition = new System.Numerics.Vector2(-150, -300);
+        var table = stage.Root.Child("NewChip");
+        table.AnchoredPosition = new System.Numerics.Vector2(20, 40);
+        table.Scale = new System.Numerics.Vector3(0.5f, 0.5f, 1);
+        var chip = seat.Child("Chip");
+        chip.AnchoredPosition = new System.Numerics.Vector2(10, 10);
+        var before = chip.ScenePoint;
+
+        chip.SetParent(table, keepScenePoint: true);
+        Assert.Same(table, chip.Parent);
+        Assert.Empty(seat.Children);
+        Assert.True(System.Numerics.Vector3.Distance(before, chip.ScenePoint) < 1e-3f);
+
+        chip.SetParent(seat);
+        Assert.Equal(new System.Numerics.Vector2(-320, -660), chip.AnchoredPosition);
+        Assert.Throws<InvalidOperationException>(() => seat.SetParent(chip));
+        chip.SetParent(null);
+        Assert.False(chip.IsShown);
+    }
+
+    [Fact]
+    public void OpacityGroupsMultiplyDownTheTree()
+    {
+        var a = new Element("A");
+        a.AddComponent<OpacityGroup>().Alpha = 0.5f;
+        var b = a.Child("B");
+        b.AddComponent<OpacityGroup>().Alpha = 0.5f;
+        var c = b.Child("C");
+        Assert.Equal(0.25f, c.EffectiveOpacity);
+        Assert.Equal(0.5f, a.EffectiveOpacity);
+    }
+}

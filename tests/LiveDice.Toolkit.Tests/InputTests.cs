@@ -121,3 +121,25 @@ public class InputTests
         Assert.Equal(0.1f, slider.Value);
     }
 }
+
+public class PointerPositionTests
+{
+    [Fact]
+    public void ATapHandlerSeesThePositionOfItsOwnEvent()
+    {
+        var stage = new Stage();
+        var dialog = new Element("DialogSetting") { Size = new Vector2(200, 200) };
+        stage.Root.AddChild(dialog);
+        var backdrop = new Element("DialogBackground") { Size = new Vector2(400, 720) };
+        stage.Root.AddChild(backdrop);
+        var seen = new List<bool>();
+        backdrop.AddComponent<TapTarget>().Tapped += _ => seen.Add(stage.Input.ContainsScreenPoint(dialog, stage.Input.PointerScreen));
+        Vector2 inside = stage.Input.SceneToScreen(new Vector2(50, 50));
+        Vector2 outside = stage.Input.SceneToScreen(new Vector2(150, 300));
+        stage.Input.TapAt(inside);
+        stage.Input.PointerMoved(outside);     // arrives before the frame handles the tap
+        stage.Step(0.016f);
+        Assert.Equal([true], seen);
+        Assert.Equal(outside, stage.Input.PointerScreen);
+    }
+}

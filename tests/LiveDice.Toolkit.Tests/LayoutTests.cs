@@ -72,10 +72,14 @@ public class LayoutTests
         foreach (var row in content.Children) row.GetComponent<TapTarget>()!.Tapped += _ => taps++;
         Vector2 start = stage.Input.SceneToScreen(new Vector2(0, 0));
         stage.Input.PointerDown(start);
-        stage.Input.PointerMoved(start + new Vector2(0, -30));   // finger up the screen: content moves up
-        stage.Input.PointerUp(start + new Vector2(0, -30));
+        stage.Input.PointerMoved(start + new Vector2(0, -6));    // inside the tap slop: nothing moves yet
         stage.Step(0.016f);
-        Assert.Equal(30, scroll.Offset, 3);
+        Assert.Equal(0, scroll.Offset);
+        stage.Input.PointerMoved(start + new Vector2(0, -30));   // finger up the screen: content moves up, all 30 units
+        stage.Input.PointerMoved(start + new Vector2(0, -20));
+        stage.Input.PointerUp(start + new Vector2(0, -20));
+        stage.Step(0.016f);
+        Assert.Equal(20, scroll.Offset, 3);
         Assert.Equal(0, taps);
     }
 

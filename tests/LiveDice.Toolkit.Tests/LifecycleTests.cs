@@ -126,3 +126,72 @@ public class LifecycleTests
         Assert.Empty(errors);
     }
 }
+
+public class ActivationOrderTests
+{
+    private sealed class Peek : Behaviour
+    {
+        public Element? Other;
+        public List<string> Seen = new();
+        protected internal override void OnEnable() => Seen.Add("enable:" + Other?.IsShown);
+        protected internal override void OnDisable() => Seen.Add("disable:" + Other?.IsShown);
+    }
+
+    [Fact]
+    public void CallbacksSeeTheSettledVisibilityOfTheWholeSubtree()
+    {
+        var stage = new Stage();
+        var parent = stage.Root.Child("P");
+        var child = parent.Child("C");
+        parent.Hide();
+        var peek = parent.AddComponent<Peek>();
+        peek.Other = child;
+        parent.Show();
+        parent.Hide();
+        Assert.Equal(["enable:True", "disable:False"], peek.Seen);
+    }
+
+    [Fact]
+    public void ABehaviourHiddenAgainBeforeTheFrameNeverStarts()
+    {
+        var stage = new Stage();
+        var log = new List<string>();
+        var e = stage.Root.Child("E");
+        e.Hide();
+        var first = e.AddComponent<Recorder>();
+        var second = e.AddComponent<Recorder>();
+        second.Log = log;
+        first.Log = new List<string>();
+        e.Show();
+        Assert.Equal(["Enable"], log);
+        e.Hide();
+        Assert.Equal(["Enable", "Disable"], log);
+        stage.Step(0.1f);
+        Assert.Equal(["Enable", "Disable"], log);   // never started: it was hidden again before the frame
+    }
+}
+
+public class LeavingTheStageTests
+{
+    private sealed class Hooked : Behaviour
+    {
+        public List<string> Seen = new();
+        protected internal override void OnDisable() => Seen.Add("disable:" + (Stage is not null));
+        protected internal override void OnDestroyed() => Seen.Add("destroy:" + (Stage is not null));
+    }
+
+    [Fact]
+    public void DisableAndDestroyCallbacksCanStillReachTheStage()
+    {
+        var stage = new Stage();
+        var a = stage.Root.Child("A").AddComponent<Hooked>();
+        var b = stage.Root.Child("B").AddComponent<Hooked>();
+        stage.Root.RemoveChild(a.Element);
+        b.Element.Destroy();
+        stage.Step(0.1f);
+        Assert.Equal(["disable:True"], a.Seen);
+        Assert.Equal(["disable:True", "destroy:True"], b.Seen);
+        Assert.Null(a.Element.Stage);
+        Assert.Null(b.Element.Stage);
+    }
+}

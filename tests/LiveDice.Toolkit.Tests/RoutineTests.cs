@@ -344,3 +344,90 @@ public class RoutineTests
         Assert.NotNull(stage.FindByName("Keeper"));
     }
 }
+
+public class SchedulingSafetyTests
+{
+    private static IEnumerator Tick(List<string> log, string tag, Action? each = null)
+    {
+        while (true)
+        {
+            log.Add(tag);
+            each?.Invoke();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void ARoutineMayStopEarlierAndLaterRoutinesInThePass()
+    {
+        var stage = StageFixture.New(out var errors);
+        var e = stage.Root.Child("E");
+        var log = new List<string>();
+        Routine? a = null, c = null;
+        a = e.StartRoutine(Tick(log, "a"));
+        e.StartRoutine(Tick(log, "b", () => { if (stage.FrameCount == 1) { a!.Stop(); c!.Stop(); } }));
+        c = e.StartRoutine(Tick(log, "c"));
+        log.Clear();
+        stage.Steps(2);
+        Assert.Equal(["a", "b", "b"], log);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void StopAllRoutinesFromInsideOneOfThem()
+    {
+        var stage = StageFixture.New(out var errors);
+        var e = stage.Root.Child("E");
+        var log = new List<string>();
+        e.StartRoutine(Tick(log, "a"));
+        e.StartRoutine(Tick(log, "b", () => { if (stage.FrameCount == 1) e.StopAllRoutines(); }));
+        e.StartRoutine(Tick(log, "c"));
+        log.Clear();
+        stage.Steps(2);
+        Assert.Equal(["a", "b"], log);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void ARoutineThatHidesItsOwnElementEndsAtOnce()
+    {
+        var stage = StageFixture.New(out var errors);
+        var e = stage.Root.Child("E");
+        var log = new List<string>();
+        Routine r = e.StartRoutine(HideThenGoOn(e, log));
+        stage.Steps(2);
+        Assert.Equal(["hide"], log);
+        Assert.False(r.IsRunning);
+        Assert.Empty(errors);
+    }
+
+    private static IEnumerator HideThenGoOn(Element e, List<string> log)
+    {
+        yield return null;
+        log.Add("hide");
+        e.Hide();
+        yield return null;
+        log.Add("never");
+    }
+
+    [Fact]
+    public void FinallyBlocksRunWhenARoutineIsStopped()
+    {
+        var stage = StageFixture.New(out _);
+        var e = stage.Root.Child("E");
+        bool cleaned = false;
+        Routine r = e.StartRoutine(WithFinally(() => cleaned = true));
+        stage.Step(0.1f);
+        r.Stop();
+        Assert.True(cleaned);
+    }
+
+    private static IEnumerator WithFinally(Action cleanup)
+    {
+        try
+        {
+            while (true) yield return null;
+        }
+        finally { cleanup(); }
+    }
+}

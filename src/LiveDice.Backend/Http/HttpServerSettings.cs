@@ -1,0 +1,20 @@
+namespace LiveDice.Backend.Http;
+
+/// <summary>The HTTP server's settings; every default works without setup.</summary>
+public sealed record HttpServerSettings
+{
+    /// <summary>Where to listen: an http address with an IP or "localhost"; port 0 takes a free port.</summary>
+    public string Address { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>A stream that has been silent this long gets a keep-alive event.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Events waiting for one client; a client further behind is disconnected (it reconnects afresh).</summary>
+    public int ClientBufferEvents { get; init; } = 512;
+
+    /// <summary>The operator endpoint's token; null makes a random one at start (see <see cref="RealtimeHttpServer.OperatorToken"/>).</summary>
+    public string? OperatorToken { get; init; }
+
+    /// <summary>The largest body a callable call may carry.</summary>
+    public int MaxFunctionBodyBytes { get; init; } = 64 * 1024;
+}

@@ -1,0 +1,197 @@
+using System.Net.ServerSentEvents;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using LiveDice.Backend.Auth;
+using LiveDice.Backend.Tree;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace LiveDice.Backend.Http;
+
+/// <summary>
+/// <c>/path.json</c>: plain reads and streaming reads of the tree, each checked against the reader's
+/// rights; every write is refused.
+/// </summary>
+internal sealed class TreeEndpoint
+{
+    private readonly RealtimeTree _tree;
+    private readonly TokenService _tokens;
+    private readonly StreamHub _hub;
+    private readonly HttpServerSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private readonly CancellationToken _stopping;
+
+    public TreeEndpoint(RealtimeTree tree, TokenService tokens, StreamHub hub, HttpServerSettings settings, TimeProvider time, ILogger logger, CancellationToken stopping)
+    {
+        _tree = tree;
+        _tokens = tokens;
+        _hub = hub;
+        _settings = settings;
+        _time = time;
+        _logger = logger;
+        _stopping = stopping;
+    }
+
+    public static bool Handles(HttpRequest request) => request.Path.Value?.EndsWith(".json", StringComparison.Ordinal) == true;
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var method = request.Method;
+        var overrideMethod = request.Headers["X-HTTP-Method-Override"].ToString();
+        if (!HttpMethods.IsGet(method) || overrideMethod.Length > 0 || request.Query.ContainsKey("x-http-method-override"))
+        {
+            // The game never writes; only the backend does.
+            await JsonErrors.Write(context, StatusCodes.Status401Unauthorized, "Permission denied").ConfigureAwait(false);
+            return;
+        }
+
+        var raw = request.Path.Value!;
+        TreePath path;
+        TreeQuery? query;
+        try
+        {
+            path = TreePath.Parse(raw[..^".json".Length]);
+            query = TreeQuery.FromParameters(Param(request, "orderBy"), Param(request, "limitToFirst"), Param(request, "limitToLast"),
+                Param(request, "startAt"), Param(request, "endAt"), Param(request, "equalTo"));
+        }
+        catch (ArgumentException e)
+        {
+            await JsonErrors.Write(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
+            return;
+        }
+
+        CallerIdentity? caller = null;
+        var token = BearerToken.FromHeaderOrQuery(request);
+        if (token is not null)
+        {
+            var failure = _tokens.Verify(token, out caller);
+            if (failure != TokenFailure.None)
+            {
+                await JsonErrors.Write(context, StatusCodes.Status401Unauthorized, TokenMessage(failure)).ConfigureAwait(false);
+                return;
+            }
+        }
+
+        var streaming = request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
+        if (!ReadRules.CanRead(caller, path))
+        {
+            if (streaming && caller is not null)
+            {
+                await StreamCancelled(context, "Permission denied.").ConfigureAwait(false);
+                return;
+            }
+            await JsonErrors.Write(context, StatusCodes.Status401Unauthorized, "Permission denied").ConfigureAwait(false);
+            return;
+        }
+
+        if (!streaming)
+        {
+            var snapshot = _tree.Read(path.ToString(), query);
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.WriteAsync(SnapshotJson(snapshot, query), context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+        await StreamAsync(context, path, query, caller).ConfigureAwait(false);
+    }
+
+    private async Task StreamAsync(HttpContext context, TreePath path, TreeQuery? query, CallerIdentity? caller)
+    {
+        PrepareStream(context);
+        var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort);
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
+        var group = _hub.Attach(path, query, client);
+        try
+        {
+            await SseFormatter.WriteAsync(Frames(client, cancel.Token), context.Response.Body, SseFrames.Write, cancel.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        finally
+        {
+            _hub.Detach(group, client);
+        }
+        if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} that fell {Count} events behind", path, _settings.ClientBufferEvents);
+    }
+
+    private async IAsyncEnumerable<SseItem<byte[]>> Frames(StreamClient client, [EnumeratorCancellation] CancellationToken ct)
+    {
+        while (true)
+        {
+            while (client.Reader.TryRead(out var item)) yield return item;
+            var wake = await WaitAsync(client, ct).ConfigureAwait(false);
+            if (wake == Wake.Ended) yield break;
+            if (wake == Wake.Silent)
+            {
+                if (client.ExpiresAtMs is { } expires && _time.GetUtcNow().ToUnixTimeMilliseconds() >= expires)
+                {
+                    yield return SseFrames.AuthRevoked();
+                    yield break;
+                }
+                yield return SseFrames.KeepAlive;
+            }
+        }
+    }
+
+    private enum Wake { Ready, Silent, Ended }
+
+    private async Task<Wake> WaitAsync(StreamClient client, CancellationToken ct)
+    {
+        using var silence = new CancellationTokenSource(_settings.KeepAliveInterval, _time);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ct, silence.Token);
+        try
+        {
+            return await client.Reader.WaitToReadAsync(either.Token).ConfigureAwait(false) ? Wake.Ready : Wake.Ended;
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            return Wake.Silent;
+        }
+    }
+
+    private static async Task StreamCancelled(HttpContext context, string reason)
+    {
+        PrepareStream(context);
+        await SseFormatter.WriteAsync(new[] { SseFrames.Cancel(reason) }.ToAsyncEnumerable(), context.Response.Body, SseFrames.Write, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static void PrepareStream(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/event-stream";
+        context.Response.Headers.CacheControl = "no-cache";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+    }
+
+    private static string? Param(HttpRequest request, string name) =>
+        request.Query.TryGetValue(name, out var values) ? values.ToString() : null;
+
+    internal static string TokenMessage(TokenFailure failure) => failure switch
+    {
+        TokenFailure.Expired => "Auth token is expired",
+        _ => "Could not parse auth token.",
+    };
+
+    /// <summary>A read's JSON; a query's children are written in query order.</summary>
+    internal static string SnapshotJson(TreeSnapshot snapshot, TreeQuery? query)
+    {
+        if (query is null || snapshot.Value is null) return snapshot.ToJson();
+        var builder = new StringBuilder("{");
+        var first = true;
+        foreach (var (key, value) in snapshot.Children)
+        {
+            if (!first) builder.Append(',');
+            first = false;
+            builder.Append(JsonSerializer.Serialize(key)).Append(':').Append(TreeValue.ToJson(value));
+        }
+        return builder.Append('}').ToString();
+    }
+}

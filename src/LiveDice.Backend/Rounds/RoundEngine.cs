@@ -1,0 +1,449 @@
+using LiveDice.Backend.Bots;
+using LiveDice.Backend.Tree;
+using LiveDice.Backend.Wallet;
+
+namespace LiveDice.Backend.Rounds;
+
+/// <summary>
+/// Runs the room: the phases of each round on the injected clock, the bets, the dice, the
+/// settlement and everything the game reads about them. Nothing happens on its own: the host calls
+/// <see cref="Tick"/> (a timer in production, the test's stepped clock in tests). Every public
+/// operation takes one lock, so a bet and the close of betting can never cross.
+/// </summary>
+public sealed class RoundEngine
+{
+    private readonly object _lock = new();
+    private readonly RealtimeTree _tree;
+    private readonly Ledger _ledger;
+    private readonly BackendOptions _options;
+    private readonly TimeProvider _clock;
+    private readonly IRandomSource _dice;
+    private readonly RoomWriter _writer;
+    private readonly LocalDay _localDay;
+    private readonly BotPlayers _bots;
+    private readonly Dictionary<string, RoomPlayer> _players = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _activeToday = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _gateTotals = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Player, string Gate), long> _stakes = [];
+    private readonly Dictionary<string, List<(long Time, string Gate, long Value)>> _chips = new(StringComparer.Ordinal);
+    private List<string> _topFive = [];
+    private RoomStateRecord _state = new();
+    private RoundRecord? _round;
+    private long _phaseEndsMs;
+    private long _lastChipTime;
+    private long _day;
+    private bool _paused;
+    private bool _started;
+
+    public RoundEngine(RealtimeTree tree, Ledger ledger, BackendOptions options, TimeProvider clock, IRandomSource dice, IRandomSource botRandom)
+    {
+        _tree = tree;
+        _ledger = ledger;
+        _options = options;
+        _clock = clock;
+        _dice = dice;
+        _writer = new RoomWriter(tree);
+        _localDay = new LocalDay(options.DayOffset);
+        _bots = new BotPlayers(options.BotCount, options.PublicBaseUrl, botRandom);
+    }
+
+    /// <summary>The state record as last written.</summary>
+    public RoomStateRecord State
+    {
+        get
+        {
+            lock (_lock) return _state;
+        }
+    }
+
+    /// <summary>When the current phase ends, ms since 1970 UTC.</summary>
+    public long PhaseEndsMs
+    {
+        get
+        {
+            lock (_lock) return _phaseEndsMs;
+        }
+    }
+
+    public bool IsPaused
+    {
+        get
+        {
+            lock (_lock) return _paused;
+        }
+    }
+
+    private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Finishes what a previous process left (a round with dice is settled, a round without is
+    /// refunded), rebuilds the tree from the ledger, seats the bots and starts the first NONE phase.
+    /// </summary>
+    public void Start()
+    {
+        lock (_lock)
+        {
+            if (_started) return;
+            _started = true;
+            var now = Now;
+            foreach (var round in _ledger.UnfinishedRounds())
+            {
+                if (round.State == RoundState.Closed) _ledger.Settle(round.GameId);
+                else _ledger.Refund(round.GameId);
+            }
+            foreach (var bot in _bots.Roster)
+            {
+                _ledger.EnsureUser(bot.FacebookId, bot.Uid, bot.Name, bot.Avatar, isBot: true, now);
+                _ledger.TopUpBot(bot.FacebookId, _options.StartingBalance);
+            }
+            _day = _localDay.Of(now);
+            var nets = _ledger.DayNets(_day);
+            _activeToday.UnionWith(nets.Keys);
+            foreach (var account in _ledger.Users())
+            {
+                var player = new RoomPlayer(account.FacebookId, account.Uid, account.Name, account.Avatar, account.IsBot)
+                {
+                    Score = nets.GetValueOrDefault(account.FacebookId),
+                    Present = account.IsBot,
+                };
+                _players[account.FacebookId] = player;
+                _writer.User(player, account.Balance, _ledger.Piggy(account.FacebookId, _day), _tree.Get(RoomPaths.LogSwitch(account.Uid)) is null);
+            }
+            var rounds = _ledger.LastSettledRounds(RoomWriter.KeptHistory);
+            var histories = _players.Values.ToDictionary(p => p.FacebookId, p => (p.Name, _ledger.History(p.FacebookId, RoomWriter.KeptHistory)), StringComparer.Ordinal);
+            _writer.Histories(rounds, histories);
+            _writer.ClearTable([], []);
+            PublishTopFive();
+            _writer.Release(true);
+            var last = rounds.Count > 0 ? rounds[^1] : null;
+            EnterNone(now, last);
+        }
+    }
+
+    /// <summary>Moves the room to the clock's present: the day, the bots' due bets, and the phases that have run out.</summary>
+    public void Tick()
+    {
+        lock (_lock)
+        {
+            if (!_started || _paused) return;
+            var now = Now;
+            CheckDay(now);
+            if (_state.Status == RoundStatus.Betting)
+            {
+                foreach (var bet in _bots.Due(now)) PlaceBetLocked(bet.FacebookId, bet.Gate, bet.Chip, _state.GameId, now);
+            }
+            // A phase of zero length passes at once; a long stall moves one phase per step, each from now.
+            for (var step = 0; step < 9 && now >= _phaseEndsMs && !_paused; step++) Advance(now);
+        }
+    }
+
+    /// <summary>A bet of one chip for the current round. The answer says why a refused bet was refused, in the player's words.</summary>
+    public BetAnswer PlaceBet(string facebookId, string gate, long chip, string gameId)
+    {
+        lock (_lock) return PlaceBetLocked(facebookId, gate, chip, gameId, Now);
+    }
+
+    /// <summary>Seats a user (creating their wallet on the first visit) and writes their values.</summary>
+    public UserAccount Join(string facebookId, long uid, string name, string avatar)
+    {
+        lock (_lock)
+        {
+            var account = _ledger.EnsureUser(facebookId, uid, name, avatar, isBot: false, Now);
+            if (!_players.TryGetValue(facebookId, out var player))
+            {
+                player = new RoomPlayer(facebookId, uid, name, avatar, isBot: false);
+                _players[facebookId] = player;
+            }
+            player.Uid = uid;
+            player.Name = name;
+            player.Avatar = avatar;
+            player.Present = true;
+            _writer.User(player, account.Balance, _ledger.Piggy(facebookId, _day), _tree.Get(RoomPaths.LogSwitch(uid)) is null);
+            return account;
+        }
+    }
+
+    /// <summary>The user leaves the room; their bets of the round stay and are settled as usual.</summary>
+    public void Exit(string facebookId)
+    {
+        lock (_lock)
+        {
+            if (_players.TryGetValue(facebookId, out var player)) player.Present = false;
+        }
+    }
+
+    public bool IsSeated(string facebookId)
+    {
+        lock (_lock) return _players.TryGetValue(facebookId, out var player) && player.Present;
+    }
+
+    /// <summary>Pays yesterday's refund once. Null when there was nothing to take.</summary>
+    public long? ClaimReward(string facebookId)
+    {
+        lock (_lock)
+        {
+            var balance = _ledger.ClaimReward(facebookId, _day);
+            if (balance is { } after) _writer.BalanceAndPiggy(facebookId, after, _ledger.Piggy(facebookId, _day));
+            return balance;
+        }
+    }
+
+    public PiggyBank Piggy(string facebookId)
+    {
+        lock (_lock) return _ledger.Piggy(facebookId, _day);
+    }
+
+    /// <summary>
+    /// Operator: stops the room for maintenance. An open round is refunded; a round whose dice are
+    /// already fixed is settled first. The state says PAUSE until <see cref="Resume"/>.
+    /// </summary>
+    public void Pause()
+    {
+        lock (_lock)
+        {
+            if (!_started || _paused) return;
+            if (_round is { } round)
+            {
+                if (round.State == RoundState.Open)
+                {
+                    var refunds = _ledger.Refund(round.GameId);
+                    if (refunds is not null) _writer.Balances(refunds);
+                }
+                else if (round.State == RoundState.Closed)
+                {
+                    SettleLocked(round);
+                }
+            }
+            _paused = true;
+            _round = null;
+            ResetTable();
+            _state = _state with { Status = RoundStatus.Pause, StartTime = 0, Top1 = null, Top2 = null, Top3 = null };
+            _writer.State(_state);
+        }
+    }
+
+    /// <summary>Operator: opens the room again with a fresh NONE phase.</summary>
+    public void Resume()
+    {
+        lock (_lock)
+        {
+            if (!_paused) return;
+            _paused = false;
+            EnterNone(Now, null);
+        }
+    }
+
+    /// <summary>Operator: switches the remote diagnostic log of one user on or off.</summary>
+    public void SetLogSwitch(long uid, bool on) => _tree.Set(RoomPaths.LogSwitch(uid), TreeValue.From(on));
+
+    public bool IsLogSwitchOn(long uid) => _tree.Get(RoomPaths.LogSwitch(uid)) is { Kind: TreeValueKind.Boolean, AsBoolean: true };
+
+    private BetAnswer PlaceBetLocked(string facebookId, string gate, long chip, string gameId, long now)
+    {
+        if (_paused) return BetAnswer.Refused(BetMessages.Paused);
+        if (!Gates.IsGate(gate)) return BetAnswer.Refused(BetMessages.UnknownGate);
+        if (!Gates.IsChip(chip)) return BetAnswer.Refused(BetMessages.UnknownChip);
+        if (!_players.TryGetValue(facebookId, out var player) || !player.Present) return BetAnswer.Refused(BetMessages.NotSeated);
+        if (_round is null || !string.Equals(gameId, _round.GameId, StringComparison.Ordinal)) return BetAnswer.Refused(BetMessages.OtherRound);
+        if (_state.Status != RoundStatus.Betting || now >= _state.StartTime + (long)_options.Phases.Betting.TotalMilliseconds)
+        {
+            return BetAnswer.Refused(BetMessages.Closed);
+        }
+        // A chip's time names it among the round's chips, so no two chips share one.
+        var chipTime = Math.Max(now, _lastChipTime + 1);
+        var refusal = _ledger.PlaceBet(facebookId, _round.GameId, gate, (int)chip, chipTime, out var balance);
+        switch (refusal)
+        {
+            case BetRefusal.NotEnoughIcoin:
+                return BetAnswer.Refused(BetMessages.NotEnough);
+            case BetRefusal.UnknownUser:
+                return BetAnswer.Refused(BetMessages.NotSeated);
+            case BetRefusal.RoundNotOpen:
+                return BetAnswer.Refused(BetMessages.Closed);
+        }
+        _lastChipTime = chipTime;
+        _gateTotals[gate] = _gateTotals.GetValueOrDefault(gate) + chip;
+        var stake = _stakes.GetValueOrDefault((facebookId, gate)) + chip;
+        _stakes[(facebookId, gate)] = stake;
+        if (!_chips.TryGetValue(facebookId, out var chips)) _chips[facebookId] = chips = [];
+        chips.Add((chipTime, gate, chip));
+        _writer.Bet(facebookId, _topFive.Contains(facebookId, StringComparer.Ordinal), balance, gate, chip, chipTime, _gateTotals[gate], stake);
+        return BetAnswer.Accepted(balance);
+    }
+
+    private void Advance(long now)
+    {
+        switch (_state.Status)
+        {
+            case RoundStatus.None:
+                EnterStartBetting(now);
+                break;
+            case RoundStatus.StartBetting:
+                EnterBetting(now);
+                break;
+            case RoundStatus.Betting:
+                EnterEndBetting(now);
+                break;
+            case RoundStatus.EndBetting:
+                Enter(RoundStatus.ResultWaiting, now, _options.Phases.ResultWaiting);
+                break;
+            case RoundStatus.ResultWaiting:
+                EnterResult(now);
+                break;
+            case RoundStatus.Result:
+                Enter(RoundStatus.Top3, now, _options.Phases.Top3);
+                break;
+            case RoundStatus.Top3:
+                Enter(RoundStatus.End, now, _options.Phases.End);
+                break;
+            default:
+                EnterNone(now, null);
+                break;
+        }
+    }
+
+    private void Enter(string status, long now, TimeSpan length)
+    {
+        _state = _state with { Status = status };
+        _phaseEndsMs = now + (long)length.TotalMilliseconds;
+        _writer.State(_state);
+    }
+
+    private void EnterNone(long now, RoundRecord? last)
+    {
+        ResetTable();
+        foreach (var bot in _bots.Roster)
+        {
+            if (_ledger.Balance(bot.FacebookId) is < 1_000)
+            {
+                var balance = _ledger.TopUpBot(bot.FacebookId, _options.StartingBalance);
+                _writer.Balances(new Dictionary<string, long> { [bot.FacebookId] = balance });
+            }
+        }
+        _round = null;
+        var state = _state with { Status = RoundStatus.None, StartTime = 0, Top1 = null, Top2 = null, Top3 = null };
+        if (last is not null)
+        {
+            state = state with { GameId = last.GameId, DateTime = last.DateTime, Dice1 = last.Dice1, Dice2 = last.Dice2, Dice3 = last.Dice3, Gate = last.Gate ?? "" };
+        }
+        _state = state;
+        _phaseEndsMs = now + (long)_options.Phases.None.TotalMilliseconds;
+        _writer.State(_state);
+    }
+
+    private void EnterStartBetting(long now)
+    {
+        _round = _ledger.OpenRound(now, _day);
+        _state = new RoomStateRecord { Status = RoundStatus.StartBetting, GameId = _round.GameId, DateTime = _round.DateTime };
+        _phaseEndsMs = now + (long)_options.Phases.StartBetting.TotalMilliseconds;
+        _writer.State(_state);
+    }
+
+    private void EnterBetting(long now)
+    {
+        _ledger.SetStartTime(_round!.GameId, now);
+        _round = _round with { StartTime = now };
+        _state = _state with { Status = RoundStatus.Betting, StartTime = now };
+        var length = (long)_options.Phases.Betting.TotalMilliseconds;
+        _phaseEndsMs = now + length;
+        _bots.PlanRound(now, length, id => _ledger.Balance(id) ?? 0);
+        _writer.State(_state);
+    }
+
+    private void EnterEndBetting(long now)
+    {
+        var round = _round!;
+        var d1 = _dice.Next(1, 7);
+        var d2 = _dice.Next(1, 7);
+        var d3 = _dice.Next(1, 7);
+        var gate = Gates.Winner(d1, d2, d3);
+        // The dice are stored before anyone sees them, so a restart settles with these same dice.
+        _ledger.CloseRound(round.GameId, d1, d2, d3, gate);
+        _round = round with { State = RoundState.Closed, Dice1 = d1, Dice2 = d2, Dice3 = d3, Gate = gate };
+        _bots.EndRound();
+        _state = _state with { Status = RoundStatus.EndBetting, Dice1 = d1, Dice2 = d2, Dice3 = d3, Gate = gate };
+        _phaseEndsMs = now + (long)_options.Phases.EndBetting.TotalMilliseconds;
+        _writer.State(_state);
+    }
+
+    private void EnterResult(long now)
+    {
+        var top = SettleLocked(_round!);
+        _state = _state with
+        {
+            Status = RoundStatus.Result,
+            Top1 = top.ElementAtOrDefault(0),
+            Top2 = top.ElementAtOrDefault(1),
+            Top3 = top.ElementAtOrDefault(2),
+        };
+        _phaseEndsMs = now + (long)_options.Phases.Result.TotalMilliseconds;
+        // RESULT itself carries no podium: the tops appear with TOP3 (the state record is the same, only the status moves on).
+        _writer.State(_state with { Top1 = null, Top2 = null, Top3 = null });
+    }
+
+    /// <summary>Settles a closed round, publishes it, and returns its best three players by net win.</summary>
+    private List<TopPlayer> SettleLocked(RoundRecord round)
+    {
+        var results = _ledger.Settle(round.GameId) ?? [];
+        _round = round with { State = RoundState.Settled };
+        foreach (var result in results)
+        {
+            if (!_players.TryGetValue(result.FacebookId, out var player)) continue;
+            if (round.Day == _day)
+            {
+                player.Score += result.Net;
+                _activeToday.Add(result.FacebookId);
+            }
+        }
+        _writer.Settlement(round, results.Where(r => _players.ContainsKey(r.FacebookId)).ToList(), id => _players[id], id => _ledger.Piggy(id, _day));
+        return results
+            .Where(r => r.Net > 0 && _players.ContainsKey(r.FacebookId))
+            .OrderByDescending(r => r.Net)
+            .ThenBy(r => r.FacebookId, StringComparer.Ordinal)
+            .Take(3)
+            .Select(r => new TopPlayer(r.FacebookId, r.Net, _players[r.FacebookId].Name, _players[r.FacebookId].Avatar))
+            .ToList();
+    }
+
+    /// <summary>Clears the round's table and republishes the top five, whose scores moved with the last settlement.</summary>
+    private void ResetTable()
+    {
+        _writer.ClearTable(_chips.Keys.ToList(), _topFive);
+        _chips.Clear();
+        _stakes.Clear();
+        _gateTotals.Clear();
+        _lastChipTime = 0;
+        PublishTopFive();
+    }
+
+    private void PublishTopFive()
+    {
+        var top = _activeToday
+            .Where(_players.ContainsKey)
+            .Select(id => _players[id])
+            .OrderByDescending(p => p.Score)
+            .ThenBy(p => p.FacebookId, StringComparer.Ordinal)
+            .Take(5)
+            .ToList();
+        _topFive = top.Select(p => p.FacebookId).ToList();
+        _writer.TopFive(top, ChipsOf);
+    }
+
+    private TreeValue? ChipsOf(string facebookId) =>
+        _chips.TryGetValue(facebookId, out var chips)
+            ? TreeValue.Object(chips.Select(c => new KeyValuePair<string, TreeValue?>(c.Time.ToString(System.Globalization.CultureInfo.InvariantCulture), RoomWriter.Chip(c.Time, c.Gate, c.Value))))
+            : null;
+
+    private void CheckDay(long now)
+    {
+        var day = _localDay.Of(now);
+        if (day == _day) return;
+        _day = day;
+        var nets = _ledger.DayNets(day);
+        _activeToday.Clear();
+        _activeToday.UnionWith(nets.Keys);
+        foreach (var player in _players.Values) player.Score = nets.GetValueOrDefault(player.FacebookId);
+        _writer.Scores(_players.Values, id => _ledger.Piggy(id, _day));
+        PublishTopFive();
+    }
+}

@@ -1,0 +1,9 @@
+namespace LiveDice.Backend.Wallet;
+
+public enum BetRefusal
+{
+    None,
+    UnknownUser,
+    NotEnoughIcoin,
+    RoundNotOpen,
+}

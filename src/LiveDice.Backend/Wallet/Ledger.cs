@@ -1,0 +1,631 @@
+using Microsoft.Data.Sqlite;
+
+namespace LiveDice.Backend.Wallet;
+
+/// <summary>
+/// The durable wallet: balances, bets, rounds and their settlement, daily results and piggy
+/// banks, in one SQLite database (WAL mode). Every balance change is made in the same
+/// transaction as the bet, payout, refund or reward that causes it; the balance column cannot
+/// go negative; a round leaves the open or closed state exactly once, as settled or refunded.
+/// One connection, used under one lock; all SQL is parameterised and prepared once.
+/// </summary>
+public sealed class Ledger : IDisposable
+{
+    public const string FileName = "ledger.db";
+
+    /// <summary>The part of a player's net loss of the day that goes into the piggy bank, in percent.</summary>
+    public const int PiggyPercent = 5;
+
+    private readonly object _lock = new();
+    private readonly SqliteConnection _connection;
+    private readonly long _startingBalance;
+    private readonly SqliteCommand _debit;
+    private readonly SqliteCommand _insertBet;
+    private readonly SqliteCommand _balance;
+
+    /// <summary>Opens (and creates) the ledger. A null folder keeps it in memory.</summary>
+    public Ledger(string? dataFolder, long startingBalance)
+    {
+        _startingBalance = startingBalance;
+        string source;
+        if (dataFolder is null)
+        {
+            source = ":memory:";
+        }
+        else
+        {
+            Directory.CreateDirectory(dataFolder);
+            source = Path.Combine(dataFolder, FileName);
+        }
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("PRAGMA synchronous=NORMAL;");
+        Execute("PRAGMA foreign_keys=ON;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS users(
+                facebook_id TEXT PRIMARY KEY,
+                uid INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                avatar TEXT NOT NULL,
+                balance INTEGER NOT NULL CHECK (balance >= 0),
+                is_bot INTEGER NOT NULL,
+                created_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS rounds(
+                game_id TEXT PRIMARY KEY,
+                seq INTEGER NOT NULL UNIQUE,
+                date_time INTEGER NOT NULL,
+                start_time INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                state TEXT NOT NULL CHECK (state IN ('open', 'closed', 'settled', 'refunded')),
+                dice1 INTEGER NOT NULL DEFAULT 0,
+                dice2 INTEGER NOT NULL DEFAULT 0,
+                dice3 INTEGER NOT NULL DEFAULT 0,
+                gate TEXT);
+            CREATE TABLE IF NOT EXISTS bets(
+                id INTEGER PRIMARY KEY,
+                game_id TEXT NOT NULL REFERENCES rounds(game_id),
+                facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
+                gate TEXT NOT NULL CHECK (gate IN ('BIG', 'SMALL', 'TRIPLE')),
+                chip INTEGER NOT NULL CHECK (chip IN (10, 50, 200, 500)),
+                placed_ms INTEGER NOT NULL,
+                UNIQUE (game_id, placed_ms));
+            CREATE TABLE IF NOT EXISTS results(
+                game_id TEXT NOT NULL REFERENCES rounds(game_id),
+                facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
+                staked_big INTEGER NOT NULL, staked_small INTEGER NOT NULL, staked_triple INTEGER NOT NULL,
+                paid_big INTEGER NOT NULL, paid_small INTEGER NOT NULL, paid_triple INTEGER NOT NULL,
+                net INTEGER NOT NULL,
+                balance_after INTEGER NOT NULL,
+                PRIMARY KEY (game_id, facebook_id));
+            CREATE INDEX IF NOT EXISTS results_by_player ON results(facebook_id);
+            CREATE TABLE IF NOT EXISTS daily(
+                facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
+                day INTEGER NOT NULL,
+                net INTEGER NOT NULL,
+                PRIMARY KEY (facebook_id, day));
+            CREATE TABLE IF NOT EXISTS piggy(
+                facebook_id TEXT PRIMARY KEY REFERENCES users(facebook_id),
+                reward_day INTEGER NOT NULL,
+                reward INTEGER NOT NULL,
+                received INTEGER NOT NULL);
+            """);
+        _debit = Prepare("UPDATE users SET balance = balance - $chip WHERE facebook_id = $id AND balance >= $chip;", "$chip", "$id");
+        _insertBet = Prepare("""
+            INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
+            SELECT $game, $id, $gate, $chip, $placed WHERE EXISTS (SELECT 1 FROM rounds WHERE game_id = $game AND state = 'open');
+            """, "$game", "$id", "$gate", "$chip", "$placed");
+        _balance = Prepare("SELECT balance FROM users WHERE facebook_id = $id;", "$id");
+    }
+
+    /// <summary>Test hook: called with a point's name inside transactions; throwing there stands for the process dying.</summary>
+    internal Action<string>? CrashPoint { get; set; }
+
+    /// <summary>Creates the user with the starting balance, or updates the name and avatar of a known one.</summary>
+    public UserAccount EnsureUser(string facebookId, long uid, string name, string avatar, bool isBot, long nowMs)
+    {
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            using (var upsert = Command(tx, """
+                INSERT INTO users(facebook_id, uid, name, avatar, balance, is_bot, created_ms) VALUES ($id, $uid, $name, $avatar, $balance, $bot, $now)
+                ON CONFLICT(facebook_id) DO UPDATE SET name = excluded.name, avatar = excluded.avatar, uid = excluded.uid;
+                """))
+            {
+                upsert.Parameters.AddWithValue("$id", facebookId);
+                upsert.Parameters.AddWithValue("$uid", uid);
+                upsert.Parameters.AddWithValue("$name", name);
+                upsert.Parameters.AddWithValue("$avatar", avatar);
+                upsert.Parameters.AddWithValue("$balance", _startingBalance);
+                upsert.Parameters.AddWithValue("$bot", isBot ? 1 : 0);
+                upsert.Parameters.AddWithValue("$now", nowMs);
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return FindUserLocked(facebookId)!;
+        }
+    }
+
+    public UserAccount? FindUser(string facebookId)
+    {
+        lock (_lock) return FindUserLocked(facebookId);
+    }
+
+    public IReadOnlyList<UserAccount> Users()
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, "SELECT facebook_id, uid, name, avatar, balance, is_bot FROM users ORDER BY created_ms, facebook_id;");
+            return ReadUsers(query);
+        }
+    }
+
+    /// <summary>Adds icoin to a simulated player (bots are topped up so the room stays alive). Real users never get icoin this way.</summary>
+    public long TopUpBot(string facebookId, long toBalance)
+    {
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            using (var update = Command(tx, "UPDATE users SET balance = $to WHERE facebook_id = $id AND is_bot = 1 AND balance < $to;"))
+            {
+                update.Parameters.AddWithValue("$to", toBalance);
+                update.Parameters.AddWithValue("$id", facebookId);
+                update.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return BalanceLocked(facebookId) ?? 0;
+        }
+    }
+
+    /// <summary>Opens a new round; its game id is made from its sequence number.</summary>
+    public RoundRecord OpenRound(long dateTime, long day)
+    {
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            long seq;
+            using (var next = Command(tx, "SELECT COALESCE(MAX(seq), 0) + 1 FROM rounds;"))
+            {
+                seq = (long)next.ExecuteScalar()!;
+            }
+            var gameId = "G" + seq.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);
+            using (var insert = Command(tx, "INSERT INTO rounds(game_id, seq, date_time, start_time, day, state) VALUES ($game, $seq, $dt, 0, $day, 'open');"))
+            {
+                insert.Parameters.AddWithValue("$game", gameId);
+                insert.Parameters.AddWithValue("$seq", seq);
+                insert.Parameters.AddWithValue("$dt", dateTime);
+                insert.Parameters.AddWithValue("$day", day);
+                insert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return new RoundRecord(gameId, seq, dateTime, 0, day, RoundState.Open, 0, 0, 0, null);
+        }
+    }
+
+    public void SetStartTime(string gameId, long startTime)
+    {
+        lock (_lock)
+        {
+            using var update = Command(null, "UPDATE rounds SET start_time = $start WHERE game_id = $game AND state = 'open';");
+            update.Parameters.AddWithValue("$start", startTime);
+            update.Parameters.AddWithValue("$game", gameId);
+            update.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>
+    /// Takes a chip from the user's balance and records the bet, in one transaction. The round
+    /// must be open in the ledger too. Returns the balance after the bet, or why it was refused.
+    /// </summary>
+    public BetRefusal PlaceBet(string facebookId, string gameId, string gate, int chip, long placedMs, out long balanceAfter)
+    {
+        lock (_lock)
+        {
+            balanceAfter = 0;
+            using var tx = _connection.BeginTransaction();
+            _debit.Transaction = tx;
+            _debit.Parameters["$chip"].Value = chip;
+            _debit.Parameters["$id"].Value = facebookId;
+            if (_debit.ExecuteNonQuery() != 1)
+            {
+                tx.Rollback();
+                return BalanceLocked(facebookId) is null ? BetRefusal.UnknownUser : BetRefusal.NotEnoughIcoin;
+            }
+            _insertBet.Transaction = tx;
+            _insertBet.Parameters["$game"].Value = gameId;
+            _insertBet.Parameters["$id"].Value = facebookId;
+            _insertBet.Parameters["$gate"].Value = gate;
+            _insertBet.Parameters["$chip"].Value = chip;
+            _insertBet.Parameters["$placed"].Value = placedMs;
+            if (_insertBet.ExecuteNonQuery() != 1)
+            {
+                tx.Rollback();
+                return BetRefusal.RoundNotOpen;
+            }
+            _balance.Transaction = tx;
+            _balance.Parameters["$id"].Value = facebookId;
+            balanceAfter = (long)_balance.ExecuteScalar()!;
+            CrashPoint?.Invoke("bet");
+            tx.Commit();
+            return BetRefusal.None;
+        }
+    }
+
+    /// <summary>Closes betting and fixes the dice, before anyone sees them. False when the round was not open.</summary>
+    public bool CloseRound(string gameId, int dice1, int dice2, int dice3, string gate)
+    {
+        lock (_lock)
+        {
+            using var update = Command(null, "UPDATE rounds SET state = 'closed', dice1 = $d1, dice2 = $d2, dice3 = $d3, gate = $gate WHERE game_id = $game AND state = 'open';");
+            update.Parameters.AddWithValue("$d1", dice1);
+            update.Parameters.AddWithValue("$d2", dice2);
+            update.Parameters.AddWithValue("$d3", dice3);
+            update.Parameters.AddWithValue("$gate", gate);
+            update.Parameters.AddWithValue("$game", gameId);
+            return update.ExecuteNonQuery() == 1;
+        }
+    }
+
+    /// <summary>
+    /// Pays a closed round: every stake on the winning gate pays back, the players' results and
+    /// day totals are recorded, and the round becomes settled, all in one transaction. Returns
+    /// null when the round was not closed (already settled or refunded): a round pays once.
+    /// </summary>
+    public IReadOnlyList<PlayerResult>? Settle(string gameId)
+    {
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            var round = FindRoundLocked(tx, gameId);
+            if (round is not { State: RoundState.Closed } || round.Gate is null)
+            {
+                tx.Rollback();
+                return null;
+            }
+            using (var mark = Command(tx, "UPDATE rounds SET state = 'settled' WHERE game_id = $game AND state = 'closed';"))
+            {
+                mark.Parameters.AddWithValue("$game", gameId);
+                if (mark.ExecuteNonQuery() != 1)
+                {
+                    tx.Rollback();
+                    return null;
+                }
+            }
+            var stakes = StakesLocked(tx, gameId);
+            var results = new List<PlayerResult>();
+            foreach (var (player, staked) in stakes)
+            {
+                var paid = new Dictionary<string, long>(StringComparer.Ordinal);
+                long totalStaked = 0, totalPaid = 0;
+                foreach (var (gate, stake) in staked)
+                {
+                    var back = gate == round.Gate ? Rounds.Gates.PayBack(gate, stake) : 0;
+                    paid[gate] = back;
+                    totalStaked += stake;
+                    totalPaid += back;
+                }
+                var net = totalPaid - totalStaked;
+                using (var credit = Command(tx, "UPDATE users SET balance = balance + $paid WHERE facebook_id = $id;"))
+                {
+                    credit.Parameters.AddWithValue("$paid", totalPaid);
+                    credit.Parameters.AddWithValue("$id", player);
+                    credit.ExecuteNonQuery();
+                }
+                CrashPoint?.Invoke("payout");
+                var after = BalanceLocked(player, tx) ?? 0;
+                using (var insert = Command(tx, """
+                    INSERT INTO results(game_id, facebook_id, staked_big, staked_small, staked_triple, paid_big, paid_small, paid_triple, net, balance_after)
+                    VALUES ($game, $id, $sb, $ss, $st, $pb, $ps, $pt, $net, $after);
+                    """))
+                {
+                    insert.Parameters.AddWithValue("$game", gameId);
+                    insert.Parameters.AddWithValue("$id", player);
+                    insert.Parameters.AddWithValue("$sb", staked.GetValueOrDefault(Rounds.Gates.Big));
+                    insert.Parameters.AddWithValue("$ss", staked.GetValueOrDefault(Rounds.Gates.Small));
+                    insert.Parameters.AddWithValue("$st", staked.GetValueOrDefault(Rounds.Gates.Triple));
+                    insert.Parameters.AddWithValue("$pb", paid.GetValueOrDefault(Rounds.Gates.Big));
+                    insert.Parameters.AddWithValue("$ps", paid.GetValueOrDefault(Rounds.Gates.Small));
+                    insert.Parameters.AddWithValue("$pt", paid.GetValueOrDefault(Rounds.Gates.Triple));
+                    insert.Parameters.AddWithValue("$net", net);
+                    insert.Parameters.AddWithValue("$after", after);
+                    insert.ExecuteNonQuery();
+                }
+                using (var daily = Command(tx, "INSERT INTO daily(facebook_id, day, net) VALUES ($id, $day, $net) ON CONFLICT(facebook_id, day) DO UPDATE SET net = net + excluded.net;"))
+                {
+                    daily.Parameters.AddWithValue("$id", player);
+                    daily.Parameters.AddWithValue("$day", round.Day);
+                    daily.Parameters.AddWithValue("$net", net);
+                    daily.ExecuteNonQuery();
+                }
+                results.Add(new PlayerResult(player, staked, paid, net, after));
+            }
+            CrashPoint?.Invoke("settle");
+            tx.Commit();
+            return results;
+        }
+    }
+
+    /// <summary>Gives every stake of an open round back and marks it refunded. Returns the players refunded, or null when the round was not open.</summary>
+    public IReadOnlyDictionary<string, long>? Refund(string gameId)
+    {
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            using (var mark = Command(tx, "UPDATE rounds SET state = 'refunded' WHERE game_id = $game AND state = 'open';"))
+            {
+                mark.Parameters.AddWithValue("$game", gameId);
+                if (mark.ExecuteNonQuery() != 1)
+                {
+                    tx.Rollback();
+                    return null;
+                }
+            }
+            var refunds = new Dictionary<string, long>(StringComparer.Ordinal);
+            foreach (var (player, staked) in StakesLocked(tx, gameId))
+            {
+                var total = staked.Values.Sum();
+                using var credit = Command(tx, "UPDATE users SET balance = balance + $total WHERE facebook_id = $id;");
+                credit.Parameters.AddWithValue("$total", total);
+                credit.Parameters.AddWithValue("$id", player);
+                credit.ExecuteNonQuery();
+                refunds[player] = BalanceLocked(player, tx) ?? 0;
+            }
+            CrashPoint?.Invoke("refund");
+            tx.Commit();
+            return refunds;
+        }
+    }
+
+    /// <summary>Rounds that were neither settled nor refunded (left by a process that died), oldest first.</summary>
+    public IReadOnlyList<RoundRecord> UnfinishedRounds()
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, "SELECT game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate FROM rounds WHERE state IN ('open', 'closed') ORDER BY seq;");
+            return ReadRounds(query);
+        }
+    }
+
+    /// <summary>The last settled rounds, oldest first.</summary>
+    public IReadOnlyList<RoundRecord> LastSettledRounds(int count)
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, "SELECT game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate FROM rounds WHERE state = 'settled' ORDER BY seq DESC LIMIT $n;");
+            query.Parameters.AddWithValue("$n", count);
+            var rounds = ReadRounds(query).ToList();
+            rounds.Reverse();
+            return rounds;
+        }
+    }
+
+    /// <summary>A player's last settled rounds, oldest first.</summary>
+    public IReadOnlyList<HistoryLine> History(string facebookId, int count)
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, """
+                SELECT r.game_id, r.seq, r.date_time, r.start_time, r.day, r.state, r.dice1, r.dice2, r.dice3, r.gate,
+                       s.staked_big, s.staked_small, s.staked_triple, s.paid_big, s.paid_small, s.paid_triple, s.net, s.balance_after
+                FROM results s JOIN rounds r ON r.game_id = s.game_id
+                WHERE s.facebook_id = $id ORDER BY r.seq DESC LIMIT $n;
+                """);
+            query.Parameters.AddWithValue("$id", facebookId);
+            query.Parameters.AddWithValue("$n", count);
+            var lines = new List<HistoryLine>();
+            using var reader = query.ExecuteReader();
+            while (reader.Read())
+            {
+                var round = ReadRound(reader);
+                var staked = GateMap(reader.GetInt64(10), reader.GetInt64(11), reader.GetInt64(12));
+                var paid = GateMap(reader.GetInt64(13), reader.GetInt64(14), reader.GetInt64(15));
+                lines.Add(new HistoryLine(round, new PlayerResult(facebookId, staked, paid, reader.GetInt64(16), reader.GetInt64(17))));
+            }
+            lines.Reverse();
+            return lines;
+        }
+    }
+
+    /// <summary>Every player's stakes on the gates of one round.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, long>> Stakes(string gameId)
+    {
+        lock (_lock) return StakesLocked(null, gameId);
+    }
+
+    /// <summary>The chips of a round in the order they were placed: (player, gate, chip, placed).</summary>
+    public IReadOnlyList<(string FacebookId, string Gate, int Chip, long PlacedMs)> Bets(string gameId)
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, "SELECT facebook_id, gate, chip, placed_ms FROM bets WHERE game_id = $game ORDER BY id;");
+            query.Parameters.AddWithValue("$game", gameId);
+            var bets = new List<(string, string, int, long)>();
+            using var reader = query.ExecuteReader();
+            while (reader.Read()) bets.Add((reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+            return bets;
+        }
+    }
+
+    /// <summary>Each player's net result of a day.</summary>
+    public IReadOnlyDictionary<string, long> DayNets(long day)
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, "SELECT facebook_id, net FROM daily WHERE day = $day;");
+            query.Parameters.AddWithValue("$day", day);
+            var nets = new Dictionary<string, long>(StringComparer.Ordinal);
+            using var reader = query.ExecuteReader();
+            while (reader.Read()) nets[reader.GetString(0)] = reader.GetInt64(1);
+            return nets;
+        }
+    }
+
+    /// <summary>The piggy bank on a day: 5% of the day's net loss so far, and the reward made from the day before.</summary>
+    public PiggyBank Piggy(string facebookId, long day)
+    {
+        lock (_lock) return PiggyLocked(null, facebookId, day);
+    }
+
+    /// <summary>Pays yesterday's refund once. Null when there is nothing to take (none, or already taken); else the balance after.</summary>
+    public long? ClaimReward(string facebookId, long day)
+    {
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            var piggy = PiggyLocked(tx, facebookId, day);
+            if (piggy.IsReceiveReward || piggy.Reward <= 0)
+            {
+                tx.Rollback();
+                return null;
+            }
+            using (var credit = Command(tx, "UPDATE users SET balance = balance + $reward WHERE facebook_id = $id;"))
+            {
+                credit.Parameters.AddWithValue("$reward", piggy.Reward);
+                credit.Parameters.AddWithValue("$id", facebookId);
+                credit.ExecuteNonQuery();
+            }
+            using (var mark = Command(tx, """
+                INSERT INTO piggy(facebook_id, reward_day, reward, received) VALUES ($id, $day, $reward, 1)
+                ON CONFLICT(facebook_id) DO UPDATE SET reward_day = excluded.reward_day, reward = excluded.reward, received = 1;
+                """))
+            {
+                mark.Parameters.AddWithValue("$id", facebookId);
+                mark.Parameters.AddWithValue("$day", day);
+                mark.Parameters.AddWithValue("$reward", piggy.Reward);
+                mark.ExecuteNonQuery();
+            }
+            var after = BalanceLocked(facebookId, tx) ?? 0;
+            tx.Commit();
+            return after;
+        }
+    }
+
+    public long? Balance(string facebookId)
+    {
+        lock (_lock) return BalanceLocked(facebookId);
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _debit.Dispose();
+            _insertBet.Dispose();
+            _balance.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private PiggyBank PiggyLocked(SqliteTransaction? tx, string facebookId, long day)
+    {
+        var nets = new Dictionary<long, long>();
+        using (var query = Command(tx, "SELECT day, net FROM daily WHERE facebook_id = $id AND day IN ($day, $yesterday);"))
+        {
+            query.Parameters.AddWithValue("$id", facebookId);
+            query.Parameters.AddWithValue("$day", day);
+            query.Parameters.AddWithValue("$yesterday", day - 1);
+            using var reader = query.ExecuteReader();
+            while (reader.Read()) nets[reader.GetInt64(0)] = reader.GetInt64(1);
+        }
+        var bonus = Share(nets.GetValueOrDefault(day));
+        using (var query = Command(tx, "SELECT reward, received FROM piggy WHERE facebook_id = $id AND reward_day = $day;"))
+        {
+            query.Parameters.AddWithValue("$id", facebookId);
+            query.Parameters.AddWithValue("$day", day);
+            using var reader = query.ExecuteReader();
+            if (reader.Read()) return new PiggyBank(bonus, reader.GetInt64(1) != 0, reader.GetInt64(0));
+        }
+        var reward = Share(nets.GetValueOrDefault(day - 1));
+        // Nothing to take counts as taken, so the claim button only shows for a real refund.
+        return new PiggyBank(bonus, reward <= 0, reward);
+    }
+
+    private static long Share(long net) => net < 0 ? -net * PiggyPercent / 100 : 0;
+
+    private Dictionary<string, IReadOnlyDictionary<string, long>> StakesLocked(SqliteTransaction? tx, string gameId)
+    {
+        using var query = Command(tx, "SELECT facebook_id, gate, SUM(chip) FROM bets WHERE game_id = $game GROUP BY facebook_id, gate ORDER BY facebook_id, gate;");
+        query.Parameters.AddWithValue("$game", gameId);
+        var stakes = new Dictionary<string, Dictionary<string, long>>(StringComparer.Ordinal);
+        using (var reader = query.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                var player = reader.GetString(0);
+                if (!stakes.TryGetValue(player, out var gates)) stakes[player] = gates = new Dictionary<string, long>(StringComparer.Ordinal);
+                gates[reader.GetString(1)] = reader.GetInt64(2);
+            }
+        }
+        return stakes.ToDictionary(p => p.Key, p => (IReadOnlyDictionary<string, long>)p.Value, StringComparer.Ordinal);
+    }
+
+    private RoundRecord? FindRoundLocked(SqliteTransaction? tx, string gameId)
+    {
+        using var query = Command(tx, "SELECT game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate FROM rounds WHERE game_id = $game;");
+        query.Parameters.AddWithValue("$game", gameId);
+        return ReadRounds(query).FirstOrDefault();
+    }
+
+    public RoundRecord? FindRound(string gameId)
+    {
+        lock (_lock) return FindRoundLocked(null, gameId);
+    }
+
+    private UserAccount? FindUserLocked(string facebookId)
+    {
+        using var query = Command(null, "SELECT facebook_id, uid, name, avatar, balance, is_bot FROM users WHERE facebook_id = $id;");
+        query.Parameters.AddWithValue("$id", facebookId);
+        return ReadUsers(query).FirstOrDefault();
+    }
+
+    private long? BalanceLocked(string facebookId, SqliteTransaction? tx = null)
+    {
+        _balance.Transaction = tx;
+        _balance.Parameters["$id"].Value = facebookId;
+        return _balance.ExecuteScalar() is long balance ? balance : null;
+    }
+
+    private static List<UserAccount> ReadUsers(SqliteCommand query)
+    {
+        var users = new List<UserAccount>();
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
+        {
+            users.Add(new UserAccount(reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4), reader.GetInt64(5) != 0));
+        }
+        return users;
+    }
+
+    private static List<RoundRecord> ReadRounds(SqliteCommand query)
+    {
+        var rounds = new List<RoundRecord>();
+        using var reader = query.ExecuteReader();
+        while (reader.Read()) rounds.Add(ReadRound(reader));
+        return rounds;
+    }
+
+    private static RoundRecord ReadRound(SqliteDataReader reader)
+    {
+        var state = reader.GetString(5) switch
+        {
+            "open" => RoundState.Open,
+            "closed" => RoundState.Closed,
+            "settled" => RoundState.Settled,
+            _ => RoundState.Refunded,
+        };
+        return new RoundRecord(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), state,
+            reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.IsDBNull(9) ? null : reader.GetString(9));
+    }
+
+    private static Dictionary<string, long> GateMap(long big, long small, long triple)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (big > 0) map[Rounds.Gates.Big] = big;
+        if (small > 0) map[Rounds.Gates.Small] = small;
+        if (triple > 0) map[Rounds.Gates.Triple] = triple;
+        return map;
+    }
+
+    private SqliteCommand Command(SqliteTransaction? tx, string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        return command;
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, null));
+        command.Prepare();
+        return command;
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = Command(null, sql);
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,48 @@
+using Newtonsoft.Json;
+
+namespace LiveDice.Game;
+
+/// <summary>
+/// The game's JSON reader and writer. Reading takes each key into the field of the same name (exact,
+/// else ignoring case), converts "1500" into an int, and fails on null or an unconvertible value for a
+/// number. Writing is compact, in field order, with nulls. Outside text never steers the reader: no
+/// type names, no references, no date guessing.
+/// </summary>
+public static class GameJson
+{
+    public static readonly JsonSerializerSettings Settings = new()
+    {
+        DateParseHandling = DateParseHandling.None,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        NullValueHandling = NullValueHandling.Include,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        FloatParseHandling = FloatParseHandling.Double,
+        Formatting = Formatting.None,
+        MaxDepth = 64,
+    };
+
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
+
+    /// <summary>Reads <paramref name="json"/> as a <typeparamref name="T"/>; throws on malformed text or an unconvertible value.</summary>
+    public static T Read<T>(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        using var reader = new JsonTextReader(new StringReader(json))
+        {
+            DateParseHandling = DateParseHandling.None,
+            FloatParseHandling = FloatParseHandling.Double,
+            MaxDepth = 64,
+        };
+        var value = Serializer.Deserialize<T>(reader);
+        if (reader.Read() && reader.TokenType != JsonToken.Comment)
+        {
+            throw new JsonReaderException("Additional text found after the JSON value.");
+        }
+
+        return value!;
+    }
+
+    /// <summary>Compact JSON of <paramref name="value"/>, fields in declaration order, nulls written.</summary>
+    public static string Write(object? value) => JsonConvert.SerializeObject(value, Settings);
+}

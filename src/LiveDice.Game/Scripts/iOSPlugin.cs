@@ -1,0 +1,9 @@
+namespace LiveDice.Game;
+
+/// <summary>Stands in for the host bridge on iPhone, where there is none.</summary>
+public static class iOSPlugin
+{
+    public static void CallMethod(string methodName)
+    {
+    }
+}

@@ -1,0 +1,45 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace LiveDice.Backend.Tests.Http;
+
+public sealed class LogSecrecyTests
+{
+    [Fact]
+    public async Task No_log_line_holds_a_token_whichever_way_it_was_sent()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        f.Functions.Register("echo", c => System.Text.Json.Nodes.JsonValue.Create(c.Caller?.Name));
+        var client = f.Client;
+
+        await client.GetAsync("livestream/roomGame/state.json?auth=" + f.AliceToken);
+        await client.GetAsync("livestream/roomGame/state.json?orderBy=%22a%22&access_token=" + f.BobToken);
+        await client.GetAsync("velto/users/fb-bob.json?AUTH=" + f.AliceToken);
+        await client.GetAsync("livestream/roomGame/state.json?auth=" + f.AliceToken + "x");
+        using (var request = new HttpRequestMessage(HttpMethod.Post, "echo") { Content = new StringContent("{\"data\":null}", Encoding.UTF8, "application/json") })
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", f.AliceToken);
+            await client.SendAsync(request);
+        }
+        using (var request = new HttpRequestMessage(HttpMethod.Post, "_operator/pause"))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", f.Server.OperatorToken);
+            await client.SendAsync(request);
+        }
+        await using (var stream = await SseReader.OpenAsync(client, "livestream/roomGame/state.json?auth=" + f.AliceToken))
+        {
+            await stream.NextAsync();
+        }
+        await f.Server.StopAsync();
+
+        var lines = f.Logs.Lines;
+        Assert.Contains(lines, l => l.Contains("/livestream/roomGame/state.json", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("auth=[hidden]", StringComparison.Ordinal));
+        foreach (var secret in new[] { f.AliceToken, f.BobToken, f.Server.OperatorToken })
+        {
+            Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
+            // Nor a recognisable part of one (the signature).
+            Assert.DoesNotContain(lines, l => l.Contains(secret[^20..], StringComparison.Ordinal));
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using LiveDice.Game.Platform;
+
+namespace LiveDice.Game.Tests.Fakes;
+
+/// <summary>
+/// A <see cref="GamePlatform"/> made of fakes, installed on construction, with the game's process-wide
+/// state reset: the main-thread queue, the logger's switch and id, the program-wide stop flag.
+/// </summary>
+public sealed class FakePlatform
+{
+    public FakePlatform(string? sampleUserJson = null)
+    {
+        MainThreadQueue.Clear();
+        ResetProcessState();
+        Platform = new GamePlatform
+        {
+            Database = Database,
+            Functions = Functions,
+            Backend = Backend,
+            HostBridge = HostBridge,
+            Application = Application,
+            Clock = Clock,
+            Random = Random,
+            Keys = Keys,
+            Log = Log,
+            Settings = Settings,
+            Pictures = Pictures,
+            Background = Background,
+            SampleUserJson = sampleUserJson,
+        };
+        GamePlatform.Install(Platform);
+    }
+
+    public GamePlatform Platform { get; }
+
+    public FakeDatabase Database { get; } = new();
+
+    public FakeFunctions Functions { get; } = new();
+
+    public FakeBackendApp Backend { get; } = new();
+
+    public FakeHostBridge HostBridge { get; } = new();
+
+    public FakeApplication Application { get; } = new();
+
+    public FakeClock Clock { get; } = new();
+
+    public FakeRandom Random { get; } = new();
+
+    public FakeKeys Keys { get; } = new();
+
+    public FakePlatformLog Log { get; } = new();
+
+    public FakeSettingsStore Settings { get; } = new();
+
+    public FakePictureDownloader Pictures { get; } = new();
+
+    public FakeBackgroundTasks Background { get; } = new();
+
+    private static void ResetProcessState()
+    {
+        Logger.IsSendLog = false;
+        Logger.Uid = 0;
+        Logger.appId = "";
+        FirebaseManager.gameStopped = false;
+    }
+}
