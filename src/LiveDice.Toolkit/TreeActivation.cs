@@ -17,10 +17,22 @@ internal static class TreeActivation
         Element? parent = e.Parent;
         Stage? stage = parent is null ? (e.IsStageRoot ? e.StageRef : null) : parent.StageRef;
         bool parentActive = parent is null ? e.IsStageRoot : parent.ActiveInTree;
+        Stage? old = e.StageRef;
+        if (stage is null && old is not null)
+        {
+            // Leaving the stage: OnDisable still reaches the stage (to unhook from it), then the stage is cleared.
+            Settle(e, old, false, reportTo ?? old);
+            Settle(e, null, false, null);
+            return;
+        }
+        Settle(e, stage, parentActive, reportTo ?? stage);
+    }
+
+    private static void Settle(Element e, Stage? stage, bool parentActive, Stage? reportTo)
+    {
         List<Element>? changed = null;
         Apply(e, stage, parentActive, ref changed);
         if (changed is null) return;
-        reportTo ??= stage;
         for (int i = 0; i < changed.Count; i++)
         {
             Element c = changed[i];
@@ -111,14 +123,21 @@ internal static class TreeActivation
             if (!list[i].Registered) stage.AddRepeat(list[i]);
     }
 
-    /// <summary>The end-of-frame removal: leaves the tree, disables, then OnDestroyed over the subtree in depth-first order.</summary>
+    /// <summary>
+    /// The end-of-frame removal: leaves the tree, disables, then OnDestroyed over the subtree in depth-first
+    /// order; the elements leave the stage after those callbacks.
+    /// </summary>
     public static void DestroyNow(Element e, Stage? reportTo)
     {
         if (e.IsDestroyed) return;
         Stage? stage = e.StageRef ?? reportTo;
         e.DetachForDestroy();
-        Refresh(e, stage);
+        if (e.StageRef is { } inStage)
+            Settle(e, inStage, false, stage);   // OnDisable and OnDestroyed can still reach the stage
+        else
+            Settle(e, null, false, stage);
         MarkDestroyed(e, stage);
+        Settle(e, null, false, null);
     }
 
     private static void MarkDestroyed(Element e, Stage? stage)

@@ -170,3 +170,28 @@ public class ActivationOrderTests
         Assert.Equal(["Enable", "Disable"], log);   // never started: it was hidden again before the frame
     }
 }
+
+public class LeavingTheStageTests
+{
+    private sealed class Hooked : Behaviour
+    {
+        public List<string> Seen = new();
+        protected internal override void OnDisable() => Seen.Add("disable:" + (Stage is not null));
+        protected internal override void OnDestroyed() => Seen.Add("destroy:" + (Stage is not null));
+    }
+
+    [Fact]
+    public void DisableAndDestroyCallbacksCanStillReachTheStage()
+    {
+        var stage = new Stage();
+        var a = stage.Root.Child("A").AddComponent<Hooked>();
+        var b = stage.Root.Child("B").AddComponent<Hooked>();
+        stage.Root.RemoveChild(a.Element);
+        b.Element.Destroy();
+        stage.Step(0.1f);
+        Assert.Equal(["disable:True"], a.Seen);
+        Assert.Equal(["disable:True", "destroy:True"], b.Seen);
+        Assert.Null(a.Element.Stage);
+        Assert.Null(b.Element.Stage);
+    }
+}

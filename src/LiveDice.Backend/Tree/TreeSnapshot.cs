@@ -41,6 +41,24 @@ public sealed class TreeSnapshot
 
     public static TreeSnapshot Empty(TreePath path) => new(path, null, []);
 
-    /// <summary>The JSON text of the value ("null" when absent).</summary>
-    public string ToJson() => TreeValue.ToJson(Value);
+    /// <summary>
+    /// The JSON text of the value ("null" when absent), its top-level members in the snapshot's
+    /// order (the query's order for a query), so a reader that keeps text order sees query order.
+    /// </summary>
+    public string ToJson()
+    {
+        if (Value is not { IsObject: true }) return TreeValue.ToJson(Value);
+        using var stream = new MemoryStream();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Encoder = JsonEncoding.Relaxed }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, child) in Children)
+            {
+                writer.WritePropertyName(key);
+                child.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
 }

@@ -155,6 +155,7 @@ public class RealtimeTreeTests
         var events = new List<TreeEvent>();
         using var sub = tree.Subscribe("top", TreeQuery.OrderByChild("score", limitToLast: 2), events.Add);
         Assert.Equal("c b", string.Join(' ', events[0].Current.Children.Select(c => c.Key)));
+        Assert.Equal("""{"c":{"score":3},"b":{"score":5}}""", events[0].Current.ToJson());
 
         tree.Set("top/a/score", V("9"));   // a enters, c leaves
         tree.Set("top/c/score", V("2"));   // outside the window: no event
