@@ -141,6 +141,9 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
     /// </summary>
     private sealed class SharedStream : IStreamListener
     {
+        private static readonly DatabaseEventKind[] KindOrder =
+            [DatabaseEventKind.ChildRemoved, DatabaseEventKind.ChildAdded, DatabaseEventKind.ChildChanged, DatabaseEventKind.Value];
+
         private readonly object _gate = new();
         private readonly List<Listener> _listeners = [];
         private readonly ConcurrentQueue<Action> _mailbox = new();
@@ -198,7 +201,14 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
             lock (_gate)
             {
                 _view = change.Current;
-                foreach (var listener in _listeners) _mailbox.Enqueue(() => listener.Deliver(change));
+                // One change reports removed, then added, then changed children, then the value.
+                foreach (var kind in KindOrder)
+                {
+                    foreach (var listener in _listeners)
+                    {
+                        if (listener.Kind == kind) _mailbox.Enqueue(() => listener.Deliver(change));
+                    }
+                }
             }
             Drain();
         }
@@ -251,6 +261,8 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
             _handler = handler;
             _owner = owner;
         }
+
+        public DatabaseEventKind Kind => _kind;
 
         public void Deliver(TreeEvent change)
         {
