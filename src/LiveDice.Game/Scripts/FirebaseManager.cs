@@ -103,6 +103,28 @@ public sealed partial class FirebaseManager : Behaviour
 
     private GamePlatform Platform => platform ??= GamePlatform.Current;
 
+    /// <summary>
+    /// The scene builder's seam: installs <paramref name="platform"/> for the game, then puts the gate-totals
+    /// controller, the gate blinking controller and the session controller on <paramref name="sessionElement"/>
+    /// (the element whose direct children are the corner buttons), reusing any already there.
+    /// </summary>
+    public static FirebaseManager AttachTo(Element sessionElement, GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(sessionElement);
+        GamePlatform.Install(platform);
+        if (sessionElement.GetComponent<IcoinOnTableController>() is null)
+        {
+            sessionElement.AddComponent<IcoinOnTableController>();
+        }
+
+        if (sessionElement.GetComponent<BlinkingController>() is null)
+        {
+            sessionElement.AddComponent<BlinkingController>();
+        }
+
+        return sessionElement.GetComponent<FirebaseManager>() ?? sessionElement.AddComponent<FirebaseManager>();
+    }
+
     public List<HistoryModel>? GetHistoryModels() => historyList;
 
     public List<GameHistoryModel>? GetListGameHistory() => gameHistories;
