@@ -22,11 +22,11 @@ public sealed class GameSideClient : IAsyncDisposable
     private readonly List<string> _faults = [];
     private string? _state;
 
-    public GameSideClient(Uri server, string facebookId, long uid, string token, ReconnectPolicy policy)
+    public GameSideClient(Uri server, string facebookId, long uid, string token, ReconnectPolicy policy, Microsoft.Extensions.Logging.ILogger? logger = null)
     {
         FacebookId = facebookId;
         Uid = uid;
-        Connection = HttpBackendClient.ForServer(server, token, policy);
+        Connection = HttpBackendClient.ForServer(server, token, policy, logger);
         var db = Connection.Database;
         db.Subscribe(new DatabaseQuery(StatePath), DatabaseEventKind.Value, (_, e) => Update(() => _state = e.Snapshot?.GetRawJsonValue() ?? "null"));
         db.Subscribe(new DatabaseQuery(PlayersPath), DatabaseEventKind.ChildAdded, (_, e) => OnPlayer(e, added: true));

@@ -17,16 +17,18 @@ public sealed class TwoClientsOverHttpTests : IAsyncLifetime
     private GameSideClient _binh = null!;
     private string _anToken = "";
     private string _binhToken = "";
+    private readonly CapturedLogs _serverLogs = new();
+    private readonly CapturedLogs _clientLogs = new();
 
     public async Task InitializeAsync()
     {
         _backend = RoomBackend.Create(new BackendOptions { TokenSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), BotCount = 0 }, _clock);
-        _server = new RealtimeHttpServer(_backend.Tree, _backend.Functions, _backend.Tokens, time: _clock);
+        _server = new RealtimeHttpServer(_backend.Tree, _backend.Functions, _backend.Tokens, logProviders: [_serverLogs], time: _clock);
         await _server.StartAsync();
         _anToken = _backend.MintToken("fb-an", 11, "An");
         _binhToken = _backend.MintToken("fb-binh", 12, "Bình");
-        _an = new GameSideClient(_server.BaseAddress, "fb-an", 11, _anToken, Fast);
-        _binh = new GameSideClient(_server.BaseAddress, "fb-binh", 12, _binhToken, Fast);
+        _an = new GameSideClient(_server.BaseAddress, "fb-an", 11, _anToken, Fast, _clientLogs);
+        _binh = new GameSideClient(_server.BaseAddress, "fb-binh", 12, _binhToken, Fast, _clientLogs);
         await _an.JoinAsync(_anToken);
         await _binh.JoinAsync(_binhToken);
     }
@@ -104,7 +106,7 @@ public sealed class TwoClientsOverHttpTests : IAsyncLifetime
         // While the server is down the room goes on: Bình's bet lands directly.
         Assert.True(_backend.Engine.PlaceBet("fb-binh", "SMALL", 200, gameId).IsAccepted);
         _server = new RealtimeHttpServer(_backend.Tree, _backend.Functions, _backend.Tokens,
-            new HttpServerSettings { Address = $"http://127.0.0.1:{address.Port}" }, time: _clock);
+            new HttpServerSettings { Address = $"http://127.0.0.1:{address.Port}" }, logProviders: [_serverLogs], time: _clock);
         await _server.StartAsync();
 
         foreach (var client in new[] { _an, _binh }) await client.WaitUntilAsync(c => c.HasChip("fb-binh", "SMALL", 200), "Bình's chip after the restart");
@@ -119,5 +121,14 @@ public sealed class TwoClientsOverHttpTests : IAsyncLifetime
             Assert.All(client.ChipReports, pair => Assert.Equal(1, pair.Value));
         }
         Assert.Equal(_an.Statuses, _binh.Statuses);
+
+        // The drops and reconnections were logged on both sides, and no line holds a token.
+        Assert.Contains(_clientLogs.Lines, l => l.Contains("livestream/roomGameScore/players", StringComparison.Ordinal));
+        Assert.NotEmpty(_serverLogs.Lines);
+        foreach (var line in _clientLogs.Lines.Concat(_serverLogs.Lines))
+        {
+            Assert.DoesNotContain(_anToken, line, StringComparison.Ordinal);
+            Assert.DoesNotContain(_binhToken, line, StringComparison.Ordinal);
+        }
     }
 }
