@@ -45,6 +45,27 @@ public sealed class SessionStartTests
     }
 
     [Fact]
+    public async Task A_session_attached_before_its_scene_reaches_a_stage_runs_the_same()
+    {
+        var platform = new FakePlatform();
+        var stage = new Toolkit.Stage();
+        var session = new Toolkit.Element("FirebaseManager");
+        var manager = FirebaseManager.AttachTo(session, platform.Platform);
+        Assert.Same(manager, FirebaseManager.AttachTo(session, platform.Platform));
+
+        stage.ReloadScene(() => session);
+        stage.Step(SessionScene.FrameSeconds);
+        manager.ReceiveParameter(SessionScene.UserJson());
+        stage.Step(SessionScene.FrameSeconds);
+        await platform.Background.WhenIdle();
+
+        Assert.NotNull(stage.Persistent.Find(MainThreadQueueRunner.ElementName));
+        Assert.Equal(12, platform.Database.Subscriptions.Count);
+        Assert.Single(session.Components.OfType<IcoinOnTableController>());
+        Assert.Same(session.GetComponent<IcoinOnTableController>(), manager.icoinOnTableController);
+    }
+
+    [Fact]
     public async Task ReceiveParameter_then_two_frames_subscribes_once_in_order_then_joins_and_reads_the_clock()
     {
         var scene = SessionScene.Started(SessionScene.UserJson());

@@ -60,6 +60,17 @@ public sealed class UtilsTests
     }
 
     [Theory]
+    [InlineData("#C8C8C8")]
+    [InlineData("#DA6461")]
+    [InlineData("#CEA84E80")]
+    public void A_colour_reaches_an_image_with_its_exact_bytes(string hex)
+    {
+        Toolkit.Rgba onImage = Utils.GetColor(hex);
+        Assert.Equal(Toolkit.Rgba.FromHex(hex), onImage);
+        Assert.Equal(Utils.GetColor(hex), GameColor.FromRgba(onImage));
+    }
+
+    [Theory]
     [InlineData("C8C8C8")]
     [InlineData("#C8C8")]
     [InlineData("#GGGGGG")]

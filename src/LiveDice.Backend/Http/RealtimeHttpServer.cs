@@ -46,6 +46,10 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         OperatorToken = OperatorTokenGenerated ? Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant() : Settings.OperatorToken!;
     }
 
+    /// <summary>A server for a whole room backend, its operator switches included.</summary>
+    public static RealtimeHttpServer ForBackend(RoomBackend backend, HttpServerSettings? settings = null, IEnumerable<ILoggerProvider>? logProviders = null, TimeProvider? time = null) =>
+        new(backend.Tree, backend.Functions, backend.Tokens, settings, new RoomOperatorControls(backend), logProviders, time);
+
     public HttpServerSettings Settings { get; }
 
     /// <summary>The operator endpoint's token: the setting, or one made for this run (shown once by the host, never logged).</summary>

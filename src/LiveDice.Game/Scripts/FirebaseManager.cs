@@ -103,6 +103,28 @@ public sealed partial class FirebaseManager : Behaviour
 
     private GamePlatform Platform => platform ??= GamePlatform.Current;
 
+    /// <summary>
+    /// The scene builder's seam: installs <paramref name="platform"/> for the game, then puts the gate-totals
+    /// controller, the gate blinking controller and the session controller on <paramref name="sessionElement"/>
+    /// (the element whose direct children are the corner buttons), reusing any already there.
+    /// </summary>
+    public static FirebaseManager AttachTo(Element sessionElement, GamePlatform platform)
+    {
+        ArgumentNullException.ThrowIfNull(sessionElement);
+        GamePlatform.Install(platform);
+        if (sessionElement.GetComponent<IcoinOnTableController>() is null)
+        {
+            sessionElement.AddComponent<IcoinOnTableController>();
+        }
+
+        if (sessionElement.GetComponent<BlinkingController>() is null)
+        {
+            sessionElement.AddComponent<BlinkingController>();
+        }
+
+        return sessionElement.GetComponent<FirebaseManager>() ?? sessionElement.AddComponent<FirebaseManager>();
+    }
+
     public List<HistoryModel>? GetHistoryModels() => historyList;
 
     public List<GameHistoryModel>? GetListGameHistory() => gameHistories;
@@ -330,8 +352,14 @@ public sealed partial class FirebaseManager : Behaviour
         try
         {
             var answer = await Functions.CallAsync(Utils.g1GetCurrentTime, null).ConfigureAwait(false);
-            var response = GameJson.Read<TimeResponse>(AnswerText(answer))
-                ?? throw new FormatException("The clock answer holds no time.");
+            var response = GameJson.Read<TimeResponse>(AnswerText(answer));
+
+            // An answer without a time (a refusal, an empty record) is no clock at 1970: keep the offset.
+            if (response is null || response.currentTime <= 0)
+            {
+                throw new FormatException("The clock answer holds no time.");
+            }
+
             var backendNow = DateTime.UnixEpoch.AddMilliseconds(response.currentTime);
             offsetTime = backendNow - Platform.Clock.UtcNow;
             Logger.Log(LogType.W, Utils.g1GetCurrentTime + "_response: " + GameJson.Write(answer));

@@ -27,9 +27,9 @@ public sealed class SessionScene
         }
 
         Stage.Root.AddChild(Session);
-        IcoinOnTable = Session.AddComponent<IcoinOnTableController>();
-        Blinking = Session.AddComponent<BlinkingController>();
-        Manager = Session.AddComponent<FirebaseManager>();
+        Manager = FirebaseManager.AttachTo(Session, Platform.Platform);
+        IcoinOnTable = Session.GetComponent<IcoinOnTableController>()!;
+        Blinking = Session.GetComponent<BlinkingController>()!;
     }
 
     public FakePlatform Platform { get; }

@@ -1,0 +1,24 @@
+namespace LiveDice.Desktop.Art;
+
+/// <summary>
+/// The one list of sprite families. A new family (dice, cup, toasts, ...) is one class and one line here.
+/// </summary>
+public static class ArtCatalogue
+{
+    public static IReadOnlyList<ISpriteFamily> Families() =>
+    [
+        new TableArt(),
+        new GateArt(),
+        new ChipArt(),
+        new IconArt(),
+        new UiArt(),
+    ];
+
+    public static SpriteCatalogue Build()
+    {
+        var catalogue = new SpriteCatalogue();
+        foreach (var family in Families())
+            family.Register(catalogue);
+        return catalogue;
+    }
+}

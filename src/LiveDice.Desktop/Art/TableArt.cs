@@ -1,0 +1,113 @@
+using LiveDice.Game.Scene;
+using SkiaSharp;
+using static LiveDice.Desktop.Art.ArtKit;
+
+namespace LiveDice.Desktop.Art;
+
+/// <summary>The felt, the gold-trimmed board behind the gates, and the plates of the top bar and the chip bar.</summary>
+public sealed class TableArt : ISpriteFamily
+{
+    private static readonly SKColor FeltLight = Hex("#178866");
+    private static readonly SKColor FeltEmerald = Hex("#0D5E4C");
+    private static readonly SKColor FeltDeep = Hex("#0B3A45");
+    private static readonly SKColor Navy = Hex("#081A36");
+    private static readonly SKColor NavyDeep = Hex("#050E22");
+
+    public void Register(SpriteCatalogue catalogue)
+    {
+        var canvas = TableLayout.Canvas;
+        catalogue.Add(SpriteIds.Felt, canvas.X, canvas.Y, (c, _) => PaintFelt(c, canvas.X, canvas.Y));
+        var board = TableLayout.BoardSize;
+        catalogue.Add(SpriteIds.TableBoard, board.X, board.Y, (c, _) => PaintBoard(c, board.X, board.Y));
+        var top = TableLayout.TopBarSize;
+        catalogue.Add(SpriteIds.TopBarPlate, top.X, top.Y, (c, _) => PaintTopBar(c, top.X, top.Y));
+        var bar = TableLayout.ChipBarSize;
+        catalogue.Add(SpriteIds.ChipBarPlate, bar.X, bar.Y, (c, _) => PaintChipBar(c, bar.X, bar.Y));
+    }
+
+    private static void PaintFelt(SKCanvas c, float w, float h)
+    {
+        var all = new SKRect(0, 0, w, h);
+        // The light falls on the middle of the table; the board centre is a little below the canvas centre.
+        var centre = new SKPoint(w / 2, h / 2 - TableLayout.BoardCenter.Y);
+        using (var felt = Fill(Radial(centre, h * 0.72f, [FeltLight, FeltEmerald, FeltDeep, Navy, NavyDeep], [0f, 0.28f, 0.55f, 0.8f, 1f])))
+            c.DrawRect(all, felt);
+
+        Grain(c, all, 0.10f, seed: 7);
+
+        // A soft lamp over the table.
+        using (var lamp = Fill(Radial(centre, w * 0.62f, [Alpha(SKColors.White, 0.10f), Alpha(SKColors.White, 0.03f), SKColors.Transparent], [0f, 0.6f, 1f])))
+            c.DrawRect(all, lamp);
+
+        // A faint diamond weave in the cloth.
+        using (var weave = Stroke(Alpha(SKColors.White, 0.022f), 0.6f))
+        {
+            for (float d = -h; d < w + h; d += 22)
+            {
+                c.DrawLine(d, 0, d + h, h, weave);
+                c.DrawLine(d, h, d + h, 0, weave);
+            }
+        }
+
+        // The vignette pulls the eye to the middle.
+        using var vignette = Fill(Radial(centre, MathF.Sqrt(w * w + h * h) * 0.55f,
+            [SKColors.Transparent, SKColors.Transparent, Alpha(NavyDeep, 0.55f), Alpha(SKColors.Black, 0.85f)], [0f, 0.5f, 0.82f, 1f]));
+        c.DrawRect(all, vignette);
+    }
+
+    private static void PaintBoard(SKCanvas c, float w, float h)
+    {
+        const float inset = 6;
+        var outer = Rounded(new SKRect(inset, inset, w - inset, h - inset), 40);
+        Shadow(c, outer, 4, 6, 0.55f);
+
+        using (var cloth = Fill(Radial(new SKPoint(w / 2, h * 0.45f), h * 0.75f,
+                   [Alpha(Hex("#1A9070"), 0.55f), Alpha(Hex("#0F6553"), 0.5f), Alpha(Hex("#0B4743"), 0.55f)], [0f, 0.6f, 1f])))
+            c.DrawRoundRect(outer, cloth);
+
+        // A raised rail: dark outside, gold on top, a bright thin edge inside.
+        using (var rail = Stroke(Alpha(SKColors.Black, 0.45f), 6))
+            c.DrawRoundRect(outer, rail);
+        using (var trim = Stroke(GoldShader(outer.Rect), 2.6f))
+            c.DrawRoundRect(outer, trim);
+        var inner = Rounded(SKRect.Inflate(outer.Rect, -7, -7), 33);
+        using (var fine = Stroke(Alpha(Gold, 0.55f), 0.9f))
+            c.DrawRoundRect(inner, fine);
+
+        // Little gold diamonds halfway along each side.
+        using var gem = Fill(GoldShader(outer.Rect));
+        foreach (var (x, y) in new[] { (w / 2, inset), (w / 2, h - inset), (inset, h / 2), (w - inset, h / 2) })
+        {
+            using var builder = new SKPathBuilder();
+            builder.AddPoly([new SKPoint(x, y - 5), new SKPoint(x + 5, y), new SKPoint(x, y + 5), new SKPoint(x - 5, y)], true);
+            using var path = builder.Detach();
+            c.DrawPath(path, gem);
+        }
+    }
+
+    private static void PaintTopBar(SKCanvas c, float w, float h)
+    {
+        var r = new SKRect(0, 0, w, h);
+        using (var plate = Fill(Vertical(r, [Alpha(NavyDeep, 0.92f), Alpha(Navy, 0.75f), Alpha(Navy, 0.0f)], [0f, 0.7f, 1f])))
+            c.DrawRect(r, plate);
+        GoldRule(c, w, h * 0.72f);
+    }
+
+    private static void PaintChipBar(SKCanvas c, float w, float h)
+    {
+        var r = new SKRect(0, 0, w, h);
+        using (var plate = Fill(Vertical(r, [Alpha(NavyDeep, 0.0f), Alpha(NavyDeep, 0.78f), Alpha(NavyDeep, 0.95f)], [0f, 0.22f, 1f])))
+            c.DrawRect(r, plate);
+        GoldRule(c, w, h * 0.2f);
+        using var sheen = Stroke(Horizontal(r, [SKColors.Transparent, Alpha(SKColors.White, 0.18f), SKColors.Transparent]), 0.8f);
+        c.DrawLine(0, h * 0.2f + 2.2f, w, h * 0.2f + 2.2f, sheen);
+    }
+
+    /// <summary>A gold line across the plate that fades out at both ends.</summary>
+    private static void GoldRule(SKCanvas c, float w, float y)
+    {
+        var r = new SKRect(0, y - 1, w, y + 1);
+        using var rule = Stroke(Horizontal(r, [SKColors.Transparent, Gold, GoldLight, Gold, SKColors.Transparent], [0f, 0.2f, 0.5f, 0.8f, 1f]), 1.4f);
+        c.DrawLine(0, y, w, y, rule);
+    }
+}

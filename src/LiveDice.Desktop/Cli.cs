@@ -1,0 +1,80 @@
+using System.CommandLine;
+using LiveDice.Desktop.Commands;
+
+namespace LiveDice.Desktop;
+
+/// <summary>
+/// The command line: `livedice play` (the default), `livedice server`, `livedice token`. Each command's
+/// options are declared here and handed to its own handler class in Commands/.
+/// </summary>
+public static class Cli
+{
+    public static RootCommand Build()
+    {
+        var play = PlayCommandLine();
+        var root = new RootCommand("LiveDice: a live three-dice betting table for everyone in the room.");
+        // Without a command the game opens: the play options are the root's too.
+        var rootPlay = PlayCommandLine();
+        foreach (var option in rootPlay.Options)
+            root.Options.Add(option);
+        root.Action = rootPlay.Action;
+        root.Subcommands.Add(play);
+        root.Subcommands.Add(ServerCommandLine());
+        root.Subcommands.Add(TokenCommandLine());
+        root.Subcommands.Add(ArtSheetCommandLine());
+        return root;
+    }
+
+    public static int Run(string[] args) => Build().Parse(args).Invoke();
+
+    private static Command PlayCommandLine()
+    {
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window after --frames frames and exit." };
+        var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot, each a fixed 1/60 s.", DefaultValueFactory = _ => 30 };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => PlayOptions.DefaultWidth };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => PlayOptions.DefaultHeight };
+        var tapLog = new Option<FileInfo?>("--test-tap-log") { Description = "Write element positions and every tap to this file (for window tests).", Hidden = true };
+        var benchFrames = new Option<int>("--bench-frames") { Description = "Draw a load of sprites and texts for N frames, print frame times and exit.", Hidden = true };
+        var benchReport = new Option<FileInfo?>("--bench-report") { Description = "Where --bench-frames writes its figures.", Hidden = true };
+
+        var command = new Command("play", "Open the game window (the default).")
+        {
+            screenshot, frames, width, height, tapLog, benchFrames, benchReport,
+        };
+        command.SetAction(result => new PlayCommand().Run(new PlayOptions
+        {
+            Screenshot = result.GetValue(screenshot)?.FullName,
+            Frames = result.GetValue(frames),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            TapLog = result.GetValue(tapLog)?.FullName,
+            BenchFrames = result.GetValue(benchFrames),
+            BenchReport = result.GetValue(benchReport)?.FullName,
+        }));
+        return command;
+    }
+
+    private static Command ServerCommandLine()
+    {
+        var command = new Command("server", "Run the room backend alone, for players who join with --server.");
+        command.SetAction(_ => new ServerCommand().Run());
+        return command;
+    }
+
+    private static Command TokenCommandLine()
+    {
+        var name = new Option<string>("--name") { Description = "The player's display name.", Required = true };
+        var command = new Command("token", "Mint a sign-in token for a player of the local backend.") { name };
+        command.SetAction(result => new TokenCommand().Run(result.GetValue(name)!));
+        return command;
+    }
+
+    private static Command ArtSheetCommandLine()
+    {
+        var file = new Argument<FileInfo>("file") { Description = "The PNG to write." };
+        var command = new Command("art-sheet", "Paint every sprite onto one PNG.") { file };
+        command.Hidden = true;
+        command.SetAction(result => new ArtSheetCommand().Run(result.GetValue(file)!.FullName));
+        return command;
+    }
+}

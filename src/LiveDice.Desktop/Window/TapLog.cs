@@ -1,0 +1,42 @@
+using System.Globalization;
+using LiveDice.Toolkit;
+
+namespace LiveDice.Desktop.Window;
+
+/// <summary>
+/// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the
+/// scene is laid out and a few frames have been shown, then "ready", then a line "tap NAME" whenever a
+/// target fires.
+/// </summary>
+public sealed class TapLog(string path) : IDisposable
+{
+    private readonly StreamWriter _writer = new(path, append: false) { AutoFlush = true };
+    private readonly HashSet<TapTarget> _watched = new(ReferenceEqualityComparer.Instance);
+    private bool _ready;
+
+    /// <summary>Frames shown before "ready": the window is mapped and its frames have their normal length.</summary>
+    private const int FramesBeforeReady = 3;
+
+    /// <summary>Call after each frame has been shown.</summary>
+    public void AfterFrame(Stage stage)
+    {
+        // Targets made later (templates, dialogs) are picked up as they appear.
+        if (_ready && stage.FrameCount % 30 != 0)
+            return;
+        foreach (var target in stage.FindComponents<TapTarget>())
+            if (_watched.Add(target))
+                target.Tapped += t => _writer.WriteLine("tap " + t.Element.Name);
+        if (_ready || stage.FrameCount < FramesBeforeReady)
+            return;
+        foreach (var target in _watched)
+        {
+            var rect = target.Element.SceneRect;
+            var at = stage.Input.SceneToScreen(new System.Numerics.Vector2(rect.CenterX, rect.CenterY));
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"target {target.Element.Name} {at.X:0} {at.Y:0}"));
+        }
+        _writer.WriteLine("ready");
+        _ready = true;
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,20 @@
+using LiveDice.Toolkit;
+
+namespace LiveDice.Game.Scene;
+
+/// <summary>
+/// Builds the game view. Each section adds its part of the view in its own file; the order of the calls
+/// is the drawing order of the sections (later ones on top).
+/// </summary>
+public static class GameScene
+{
+    public const string ViewName = "GameView";
+
+    public static Element Build(Stage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        var view = new Element(ViewName) { Size = TableLayout.Canvas };
+        TableSection.Build(view, stage);
+        return view;
+    }
+}

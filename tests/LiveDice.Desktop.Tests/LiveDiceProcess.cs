@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace LiveDice.Desktop.Tests;
+
+/// <summary>Starts the built livedice executable (its dll sits beside the tests) as a separate process.</summary>
+internal static class LiveDiceProcess
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "livedice.dll");
+
+    public static Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Dll);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        adjust?.Invoke(info);
+        return Process.Start(info) ?? throw new InvalidOperationException("livedice did not start");
+    }
+
+    /// <summary>Runs to the end; returns the exit code and what it wrote.</summary>
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null, int timeoutMs = 60_000)
+    {
+        using var process = Start(args, adjust);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutMs))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("livedice did not finish in time");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+            return host;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
+            return self;
+        return "dotnet";
+    }
+}

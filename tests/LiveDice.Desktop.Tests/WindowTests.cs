@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using LiveDice.Desktop.Commands;
+using SkiaSharp;
+
+namespace LiveDice.Desktop.Tests;
+
+/// <summary>The real window, under a (virtual) display: its screenshot, and clicks sent to it by xdotool.</summary>
+public class WindowTests
+{
+    [SkippableFact]
+    public void A_screenshot_shows_the_table_with_its_gates_in_their_colours()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        string png = Path.Combine(Path.GetTempPath(), $"livedice-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, _, err) = LiveDiceProcess.Run(["--screenshot", png, "--frames", "5"]);
+            Assert.True(code == 0, err);
+            using var shot = SKBitmap.Decode(png);
+            Assert.Equal(PlayOptions.DefaultWidth, shot.Width);
+            Assert.Equal(PlayOptions.DefaultHeight, shot.Height);
+
+            // Sample each gate between its name and its stake pills (scene -> window: x*1.35+270, 486-y*1.35).
+            var small = shot.GetPixel((int)(-83 * 1.35f + 270), (int)(486 - 88 * 1.35f));
+            var big = shot.GetPixel((int)(83 * 1.35f + 270), (int)(486 - 88 * 1.35f));
+            Assert.True(small.Green > small.Red + 30, $"SMALL is not green: {small}");
+            Assert.True(big.Red > big.Green + 30, $"BIG is not red: {big}");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [SkippableFact]
+    public void A_click_on_a_chip_button_fires_its_tap_target()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        Skip.IfNot(Display.HasXdotool, "needs xdotool");
+        string log = Path.Combine(Path.GetTempPath(), $"livedice-taps-{Guid.NewGuid():N}.txt");
+        using var process = LiveDiceProcess.Start(["play", "--test-tap-log", log]);
+        try
+        {
+            var targets = WaitForLine(log, process, l => l == "ready")
+                .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
+                .Select(l => l.Split(' '))
+                .ToDictionary(p => p[1], p => (X: p[2], Y: p[3]));
+            Assert.True(targets.ContainsKey("ButtonBet50"), "the window did not report the chip button");
+
+            string window = Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
+            Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window");
+            var (x, y) = targets["ButtonBet50"];
+            // Raylib misses a press and a release inside one frame: hold the button a little.
+            Display.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+            var lines = WaitForLine(log, process, l => l.StartsWith("tap ", StringComparison.Ordinal));
+            Assert.Contains("tap ButtonBet50", lines);
+            Assert.DoesNotContain(lines, l => l.StartsWith("tap ", StringComparison.Ordinal) && l != "tap ButtonBet50");
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            File.Delete(log);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_1()
+    {
+        var (code, _, err) = LiveDiceProcess.Run(["--screenshot", Path.Combine(Path.GetTempPath(), "never.png")], info =>
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(1, code);
+        Assert.Contains(StartupErrors.NoDisplay, err);
+    }
+
+    [SkippableTheory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData(":424242", null, false)]   // names a display no server answers
+    public void A_display_is_one_that_answers(string? x11, string? wayland, bool expected)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = x11, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, Window.DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name)));
+    }
+
+    /// <summary>
+    /// Reads the window's log until a line matches. The window writes it at its own pace, so this waits on
+    /// the process, not on a clock: it gives up only when the process has died or after a generous bound.
+    /// </summary>
+    private static List<string> WaitForLine(string path, Process process, Func<string, bool> match)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (File.Exists(path))
+            {
+                var lines = ReadShared(path);
+                if (lines.Any(match))
+                    return lines;
+            }
+            if (process.HasExited)
+                throw new InvalidOperationException($"livedice ended early ({process.ExitCode}): {process.StandardError.ReadToEnd()}");
+            process.WaitForExit(50);
+        }
+        throw new TimeoutException("the window never wrote the expected line");
+    }
+
+    private static List<string> ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+            lines.Add(line);
+        return lines;
+    }
+}
