@@ -11,9 +11,11 @@ namespace LiveDice.Bench.Transport;
 /// latency is its arrival minus that write's moment (one monotonic clock for both processes).
 /// <c>dotnet run -c Release --project bench/LiveDice.Bench -- transport [clients] [seconds] [bots]</c>
 /// </summary>
-internal static class TransportFanoutScenario
+internal sealed class TransportFanoutScenario : ILoadScenario
 {
-    public static async Task RunAsync(string[] args)
+    public string Name => "transport";
+
+    public async Task<int> RunAsync(string[] args)
     {
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
@@ -90,6 +92,7 @@ internal static class TransportFanoutScenario
         catch (OperationCanceledException)
         {
         }
+        return 0;
     }
 
     private sealed class Reader(string path)

@@ -10,11 +10,13 @@ namespace LiveDice.Bench.Transport;
 /// its own: a room with bots on a loopback port. It prints "READY port token", starts the rounds on
 /// "GO", and on "STOP" prints the moment of every write on the followed paths and its own CPU time and peak memory.
 /// </summary>
-internal static class TransportFanoutServer
+internal sealed class TransportFanoutServer : ILoadScenario
 {
+    public string Name => "transport-server";
+
     public static readonly string[] Paths = [RoomPaths.State, RoomPaths.Players];
 
-    public static async Task RunAsync(string[] args)
+    public async Task<int> RunAsync(string[] args)
     {
         var bots = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
         using var backend = RoomBackend.Create(new BackendOptions
@@ -67,6 +69,7 @@ internal static class TransportFanoutServer
         }
         foreach (var probe in probes) probe.Dispose();
         await server.DisposeAsync();
+        return 0;
     }
 
     private static long PeakRssBytes()

@@ -133,7 +133,8 @@ public sealed class RealtimeTree
 
     private void Write(TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch)
     {
-        List<TreeSubscription>? touched = null;
+        var touched = false;
+        ImmutableArray<TreeSubscription> subscriptions;
         lock (_writeLock)
         {
             var oldRoot = _root;
@@ -143,25 +144,51 @@ public sealed class RealtimeTree
             _root = newRoot;
             var sequence = Interlocked.Increment(ref _sequence);
 
+            // Subscribers of the same location and query share one event per write: a thousand
+            // followers of the state record cost one snapshot, not a thousand.
+            Dictionary<(TreePath, TreeQuery?), TreeEvent?>? shared = null;
             foreach (var subscription in _subscriptions)
             {
-                if (!writes.Exists(w => w.Key.Overlaps(subscription.Path))) continue;
-                var oldValue = oldRoot?.At(subscription.Path);
-                var newValue = newRoot?.At(subscription.Path);
-                if (ReferenceEquals(oldValue, newValue)) continue;
+                if (!Touches(writes, subscription.Path)) continue;
                 var previous = subscription.View!;
-                var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
-                if (TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) continue;
-                subscription.View = current;
-                var deltas = subscription.Query is null
-                    ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
-                    : WindowDeltas(previous, current);
-                subscription.Enqueue(new TreeEvent(previous, current, deltas, isInitial: false, sequence));
-                (touched ??= []).Add(subscription);
+                var key = (subscription.Path, subscription.Query);
+                shared ??= [];
+                if (!shared.TryGetValue(key, out var treeEvent) || (treeEvent is not null && !ReferenceEquals(treeEvent.Previous, previous)))
+                {
+                    treeEvent = MakeEvent(subscription, previous, oldRoot, newRoot, basePath, writes, isPatch, sequence);
+                    shared[key] = treeEvent;
+                }
+                if (treeEvent is null) continue;
+                subscription.View = treeEvent.Current;
+                subscription.Enqueue(treeEvent);
+                touched = true;
             }
+            subscriptions = _subscriptions;
         }
-        if (touched is null) return;
-        foreach (var subscription in touched) subscription.Drain();
+        if (!touched) return;
+        // Draining an untouched subscription is one emptiness check; no list of the touched ones is built.
+        foreach (var subscription in subscriptions) subscription.Drain();
+    }
+
+    private static bool Touches(List<KeyValuePair<TreePath, TreeValue?>> writes, TreePath path)
+    {
+        foreach (var (written, _) in writes)
+        {
+            if (written.Overlaps(path)) return true;
+        }
+        return false;
+    }
+
+    private static TreeEvent? MakeEvent(TreeSubscription subscription, TreeSnapshot previous, TreeValue? oldRoot, TreeValue? newRoot, TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch, long sequence)
+    {
+        var newValue = newRoot?.At(subscription.Path);
+        if (ReferenceEquals(oldRoot?.At(subscription.Path), newValue) && ReferenceEquals(previous.Value, newValue)) return null;
+        var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
+        if (TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) return null;
+        var deltas = subscription.Query is null
+            ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
+            : WindowDeltas(previous, current);
+        return new TreeEvent(previous, current, deltas, isInitial: false, sequence);
     }
 
     private static bool SameOrder(TreeSnapshot a, TreeSnapshot b)
@@ -182,7 +209,7 @@ public sealed class RealtimeTree
         var newChild = SetAt(child, segments, index + 1, value);
         if (ReferenceEquals(newChild, child) && (node is { IsObject: true } || newChild is null)) return node;
         // Writing below a leaf turns the leaf into an object, as the hosted service does.
-        var children = node is { IsObject: true } ? node.Children : ImmutableSortedDictionary.Create<string, TreeValue>(TreeKeyComparer.Instance);
+        var children = node is { IsObject: true } ? node.Children : TreeValue.NoChildren;
         children = newChild is null ? children.Remove(key) : children.SetItem(key, newChild);
         return TreeValue.FromChildren(children);
     }

@@ -90,7 +90,7 @@ public sealed class Ledger : IDisposable
                 reward INTEGER NOT NULL,
                 received INTEGER NOT NULL);
             """);
-        _debit = Prepare("UPDATE users SET balance = balance - $chip WHERE facebook_id = $id AND balance >= $chip;", "$chip", "$id");
+        _debit = Prepare("UPDATE users SET balance = balance - $chip WHERE facebook_id = $id AND balance >= $chip RETURNING balance;", "$chip", "$id");
         _insertBet = Prepare("""
             INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
             SELECT $game, $id, $gate, $chip, $placed WHERE EXISTS (SELECT 1 FROM rounds WHERE game_id = $game AND state = 'open');
@@ -206,7 +206,7 @@ public sealed class Ledger : IDisposable
             _debit.Transaction = tx;
             _debit.Parameters["$chip"].Value = chip;
             _debit.Parameters["$id"].Value = facebookId;
-            if (_debit.ExecuteNonQuery() != 1)
+            if (_debit.ExecuteScalar() is not long after)
             {
                 tx.Rollback();
                 return BalanceLocked(facebookId) is null ? BetRefusal.UnknownUser : BetRefusal.NotEnoughIcoin;
@@ -222,9 +222,7 @@ public sealed class Ledger : IDisposable
                 tx.Rollback();
                 return BetRefusal.RoundNotOpen;
             }
-            _balance.Transaction = tx;
-            _balance.Parameters["$id"].Value = facebookId;
-            balanceAfter = (long)_balance.ExecuteScalar()!;
+            balanceAfter = after;
             CrashPoint?.Invoke("bet");
             tx.Commit();
             return BetRefusal.None;

@@ -11,6 +11,6 @@ public static class BackendSelection
     public static IBackendPlug Choose(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return new OfflineBackend();
+        return EmbeddedBackend.Start(Console.Error);
     }
 }
