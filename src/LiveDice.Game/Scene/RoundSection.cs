@@ -32,47 +32,58 @@ public static class RoundSection
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(stage);
 
-        var resultTable = ResultPanel(view);
-        var cup = Cup(view);
+        ResultPanel(view);
+        Cup(view);
         var frame = Child(view, ToastFrameName, new Vector2(0, RoundLayout.ToastFrameY), view.Size);
         var toast = BettingToast(frame);
-        var clock = Clock(frame, toast);
-        var result = ResultToast(view);
-        var refused = RefusedToast(view);
+        Clock(frame, toast);
+        ResultToast(view);
+        RefusedToast(view);
         Highlights(view);
+        frame.AddComponent<RoundWiring>().view = view;
 
-        var manager = view.GetComponentInSubtree<FirebaseManager>();
-        if (manager is not null)
+        if (view.GetComponentInSubtree<FirebaseManager>() is { } manager)
         {
             Wire(manager, view);
         }
-
-        _ = (resultTable, cup, clock, result, refused);
     }
 
-    /// <summary>Hands the session controller its scene references to the round's controllers.</summary>
-    public static void Wire(FirebaseManager manager, Element view)
+    /// <summary>
+    /// Hands the session controller its scene references to the round's controllers (and the clock and
+    /// the cup their reference back). With <paramref name="keepExisting"/>, references already set stay.
+    /// </summary>
+    public static void Wire(FirebaseManager manager, Element view, bool keepExisting = false)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(view);
-        manager.shakerCup = view.GetComponentInSubtree<ShakerCup>();
-        manager.toastBetting = view.GetComponentInSubtree<ToastBettingController>();
-        manager.clockTime = view.GetComponentInSubtree<ClockTimeController>();
-        manager.toastResult = view.GetComponentInSubtree<ToastResultController>();
-        manager.toastResultPlayerBettingController = view.GetComponentInSubtree<ToastResultPlayerBettingController>();
-        manager.resultTable = view.GetComponentInSubtree<ResultTableController>();
-        if (manager.clockTime is not null)
+        if (!keepExisting)
         {
-            manager.clockTime.firebaseManager = manager;
+            manager.shakerCup = null;
+            manager.toastBetting = null;
+            manager.clockTime = null;
+            manager.toastResult = null;
+            manager.toastResultPlayerBettingController = null;
+            manager.resultTable = null;
         }
 
-        if (manager.shakerCup is not null)
+        manager.shakerCup ??= view.GetComponentInSubtree<ShakerCup>();
+        manager.toastBetting ??= view.GetComponentInSubtree<ToastBettingController>();
+        manager.clockTime ??= view.GetComponentInSubtree<ClockTimeController>();
+        manager.toastResult ??= view.GetComponentInSubtree<ToastResultController>();
+        manager.toastResultPlayerBettingController ??= view.GetComponentInSubtree<ToastResultPlayerBettingController>();
+        manager.resultTable ??= view.GetComponentInSubtree<ResultTableController>();
+        if (manager.clockTime is { firebaseManager: null } clock)
         {
-            manager.shakerCup.firebaseManager = manager;
+            clock.firebaseManager = manager;
+        }
+
+        if (manager.shakerCup is { firebaseManager: null } cup)
+        {
+            cup.firebaseManager = manager;
         }
     }
 
-    private static ResultTableController ResultPanel(Element view)
+    private static void ResultPanel(Element view)
     {
         var panel = Sprite(view, ResultPanelName, SpriteIds.ResultTablePanel, RoundLayout.ResultPanelAt, RoundLayout.ResultPanelSize);
         var controller = panel.AddComponent<ResultTableController>();
@@ -83,10 +94,9 @@ public static class RoundSection
         controller.diceResult3 = Die(panel, "DiceResult3", new Vector2(RoundLayout.PanelDiceX[2], 0), size, 1);
         // Nothing to show until the room's history arrives.
         controller.diceResult1.Drawn = controller.diceResult2.Drawn = controller.diceResult3.Drawn = false;
-        return controller;
     }
 
-    private static ShakerCup Cup(Element view)
+    private static void Cup(Element view)
     {
         var cup = Child(view, CupName, RoundLayout.CupHome, RoundLayout.CupSize);
         cup.Scale = new Vector3(0.45f, 0.45f, 0.45f);
@@ -104,7 +114,6 @@ public static class RoundSection
         shaker.diceResult1 = die1;
         shaker.diceResult2 = die2;
         shaker.diceResult3 = die3;
-        return shaker;
     }
 
     private static ToastBettingController BettingToast(Element frame)
@@ -117,7 +126,7 @@ public static class RoundSection
         return controller;
     }
 
-    private static ClockTimeController Clock(Element frame, ToastBettingController toast)
+    private static void Clock(Element frame, ToastBettingController toast)
     {
         var clock = Sprite(frame, ClockName, SpriteIds.ClockFace, new Vector2(RoundLayout.ClockX, RoundLayout.ClockCountingY), RoundLayout.ClockCountingSize);
         var digits = Text(clock, CountDownName, "15", Vector2.Zero, RoundLayout.ClockCountingSize, RoundLayout.ClockCountingFontSize, Rgba.White);
@@ -126,10 +135,9 @@ public static class RoundSection
         controller.toastBetting = toast;
         controller.countDownTime = digits;
         clock.Hide();
-        return controller;
     }
 
-    private static ToastResultController ResultToast(Element view)
+    private static void ResultToast(Element view)
     {
         var toast = Child(view, ResultToastName, RoundLayout.ResultToastAt, RoundLayout.ResultToastSize);
         var background = Sprite(toast, "Background", SpriteIds.ToastResult, Vector2.Zero, RoundLayout.ResultToastSize).GetComponent<Image>()!;
@@ -147,17 +155,15 @@ public static class RoundSection
         controller.diceResult2.Element.Hide();
         controller.diceResult3.Element.Hide();
         toast.Hide();
-        return controller;
     }
 
-    private static ToastResultPlayerBettingController RefusedToast(Element view)
+    private static void RefusedToast(Element view)
     {
         var toast = Sprite(view, RefusedToastName, SpriteIds.ToastRefused, RoundLayout.RefusedToastAt, RoundLayout.RefusedToastSize);
         var title = Text(toast, "Title", "", Vector2.Zero, RoundLayout.RefusedToastSize - new Vector2(24, 6), RoundLayout.RefusedTitleFontSize, Rgba.White);
         var controller = toast.AddComponent<ToastResultPlayerBettingController>();
         controller.title = title;
         toast.Hide();
-        return controller;
     }
 
     /// <summary>
