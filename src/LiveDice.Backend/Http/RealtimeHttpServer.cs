@@ -91,7 +91,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var requestLog = loggers.CreateLogger("LiveDice.Backend.Http.Requests");
         var log = loggers.CreateLogger<RealtimeHttpServer>();
-        _hub = new StreamHub(_tree);
+        _hub = new StreamHub(_tree, _time, Settings.KeepAliveInterval);
         var trees = new TreeEndpoint(_tree, _tokens, _hub, Settings, _time, log, _stopping.Token);
         var functions = new FunctionEndpoint(_functions, Settings, log);
         var avatars = new AvatarEndpoint();
@@ -147,6 +147,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _app = null;
+        _hub?.Dispose();
     }
 
     public async ValueTask DisposeAsync()
