@@ -82,11 +82,14 @@ public sealed class RoomBackend : IDisposable
     /// <summary>Moves the rounds to the clock's present. Safe to call from any thread.</summary>
     public void Tick() => Engine.Tick();
 
-    /// <summary>Calls <see cref="Tick"/> on a background timer until the handle is disposed.</summary>
+    /// <summary>
+    /// Calls <see cref="Tick"/> on a background timer until the handle is disposed; disposing waits
+    /// for a tick that is running, so the backend can be disposed right after.
+    /// </summary>
     public IDisposable StartTicking(TimeSpan? interval = null)
     {
         var period = interval ?? TimeSpan.FromMilliseconds(50);
-        return new Timer(_ =>
+        return new Ticker(new Timer(_ =>
         {
             try
             {
@@ -96,7 +99,16 @@ public sealed class RoomBackend : IDisposable
             {
                 Diagnostic?.Invoke($"The round engine failed a tick: {failure}");
             }
-        }, null, TimeSpan.Zero, period);
+        }, null, TimeSpan.Zero, period));
+    }
+
+    private sealed class Ticker(Timer timer) : IDisposable
+    {
+        public void Dispose()
+        {
+            using var done = new ManualResetEvent(false);
+            if (timer.Dispose(done)) done.WaitOne();
+        }
     }
 
     public void Dispose() => _ledger.Dispose();

@@ -49,8 +49,10 @@ public class SceneTests
     public void The_gate_highlights_exist_and_start_hidden(string name)
     {
         var light = BuildStage().FindByName(name);
-        Assert.NotNull(light?.GetComponent<Image>());
-        Assert.False(light!.IsShown);
+        var image = light?.GetComponent<Image>();
+        Assert.NotNull(image);
+        // Unseen until its gate wins: the blinking switches the image's drawing, so the element may stay shown.
+        Assert.False(light!.IsShown && image.Drawn);
     }
 
     [Theory]

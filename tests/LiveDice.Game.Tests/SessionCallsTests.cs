@@ -39,6 +39,7 @@ public sealed class SessionCallsTests
     [InlineData("faults")]
     [InlineData("null answer")]
     [InlineData("not a time")]
+    [InlineData("no time")]
     public async Task A_failed_clock_read_keeps_the_offset_and_logs_its_error(string how)
     {
         await SubscribedAndJoined();
@@ -52,6 +53,9 @@ public sealed class SessionCallsTests
                 break;
             case "null answer":
                 platform.Functions.Answer("g1-GetCurrentTime", (object?)null);
+                break;
+            case "no time":
+                platform.Functions.Answer("g1-GetCurrentTime", "{\"status\":\"FAILED\"}");
                 break;
             default:
                 platform.Functions.Answer("g1-GetCurrentTime", "{\"currentTime\":\"soon\"}");

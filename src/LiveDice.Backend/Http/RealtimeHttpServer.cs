@@ -46,6 +46,10 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         OperatorToken = OperatorTokenGenerated ? Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant() : Settings.OperatorToken!;
     }
 
+    /// <summary>A server for a whole room backend, its operator switches included.</summary>
+    public static RealtimeHttpServer ForBackend(RoomBackend backend, HttpServerSettings? settings = null, IEnumerable<ILoggerProvider>? logProviders = null, TimeProvider? time = null) =>
+        new(backend.Tree, backend.Functions, backend.Tokens, settings, new RoomOperatorControls(backend), logProviders, time);
+
     public HttpServerSettings Settings { get; }
 
     /// <summary>The operator endpoint's token: the setting, or one made for this run (shown once by the host, never logged).</summary>
@@ -87,7 +91,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var requestLog = loggers.CreateLogger("LiveDice.Backend.Http.Requests");
         var log = loggers.CreateLogger<RealtimeHttpServer>();
-        _hub = new StreamHub(_tree);
+        _hub = new StreamHub(_tree, _time, Settings.KeepAliveInterval);
         var trees = new TreeEndpoint(_tree, _tokens, _hub, Settings, _time, log, _stopping.Token);
         var functions = new FunctionEndpoint(_functions, Settings, log);
         var avatars = new AvatarEndpoint();
@@ -143,6 +147,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _app = null;
+        _hub?.Dispose();
     }
 
     public async ValueTask DisposeAsync()
@@ -151,7 +156,8 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         _stopping.Dispose();
     }
 
-    internal static IPEndPoint ParseAddress(string address)
+    /// <summary>The endpoint of an address setting such as http://127.0.0.1:8787 (port 0: any free port).</summary>
+    public static IPEndPoint ParseAddress(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException($"The server address must be an http address such as http://127.0.0.1:8787 (got \"{address}\").");

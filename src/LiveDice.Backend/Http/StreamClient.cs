@@ -14,8 +14,11 @@ internal sealed class StreamClient
     private readonly CancellationTokenSource _dropped = new();
     private readonly Action _abort;
 
-    public StreamClient(int capacity, long? expiresAtMs, Action abort)
+    private long _lastOffered;
+
+    public StreamClient(int capacity, long? expiresAtMs, Action abort, long now)
     {
+        _lastOffered = now;
         _buffer = Channel.CreateBounded<SseItem<byte[]>>(new BoundedChannelOptions(capacity)
         {
             FullMode = BoundedChannelFullMode.Wait,
@@ -36,6 +39,15 @@ internal sealed class StreamClient
     public bool IsDropped => _dropped.IsCancellationRequested;
 
     /// <summary>Queues an event; false (and the client is dropped) when the buffer is full.</summary>
+    /// <summary>When the last event was queued (a <see cref="TimeProvider"/> timestamp).</summary>
+    public long LastOffered => Interlocked.Read(ref _lastOffered);
+
+    public bool Offer(SseItem<byte[]> item, long now)
+    {
+        Interlocked.Exchange(ref _lastOffered, now);
+        return Offer(item);
+    }
+
     public bool Offer(SseItem<byte[]> item)
     {
         if (_buffer.Writer.TryWrite(item)) return true;

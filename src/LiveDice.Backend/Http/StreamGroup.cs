@@ -17,8 +17,11 @@ internal sealed class StreamGroup : IDisposable
     private SseItem<byte[]>? _viewFrame;
     private IDisposable? _subscription;
 
-    public StreamGroup(TreePath path, TreeQuery? query)
+    private readonly TimeProvider _time;
+
+    public StreamGroup(TreePath path, TreeQuery? query, TimeProvider time)
     {
+        _time = time;
         Path = path;
         Query = query;
     }
@@ -37,7 +40,7 @@ internal sealed class StreamGroup : IDisposable
         lock (_gate)
         {
             _viewFrame ??= SseFrames.Put("/", _view?.Value);
-            client.Offer(_viewFrame.Value);
+            client.Offer(_viewFrame.Value, _time.GetTimestamp());
             _clients = _clients.Add(client);
         }
     }
@@ -59,9 +62,10 @@ internal sealed class StreamGroup : IDisposable
             _view = change.Current;
             _viewFrame = null;
             if (change.IsInitial || _clients.IsEmpty) return;
+            var now = _time.GetTimestamp();
             foreach (var frame in Frames(change))
             {
-                foreach (var client in _clients) client.Offer(frame);
+                foreach (var client in _clients) client.Offer(frame, now);
             }
         }
     }

@@ -101,8 +101,13 @@ internal sealed class TreeEndpoint
 
     private async Task StreamAsync(HttpContext context, TreePath path, TreeQuery? query, CallerIdentity? caller)
     {
+        if (_hub.ClientCount >= _settings.MaxStreams)
+        {
+            await JsonErrors.Write(context, StatusCodes.Status503ServiceUnavailable, "Too many streams; try again later").ConfigureAwait(false);
+            return;
+        }
         PrepareStream(context);
-        var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort);
+        var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort, _time.GetTimestamp());
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
         var group = _hub.Attach(path, query, client);
         try
@@ -122,39 +127,10 @@ internal sealed class TreeEndpoint
         if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} that fell {Count} events behind", path, _settings.ClientBufferEvents);
     }
 
-    private async IAsyncEnumerable<SseItem<byte[]>> Frames(StreamClient client, [EnumeratorCancellation] CancellationToken ct)
+    // Keep-alives and the end of an expired token's stream are queued by the hub's sweep.
+    private static async IAsyncEnumerable<SseItem<byte[]>> Frames(StreamClient client, [EnumeratorCancellation] CancellationToken ct)
     {
-        while (true)
-        {
-            while (client.Reader.TryRead(out var item)) yield return item;
-            var wake = await WaitAsync(client, ct).ConfigureAwait(false);
-            if (wake == Wake.Ended) yield break;
-            if (wake == Wake.Silent)
-            {
-                if (client.ExpiresAtMs is { } expires && _time.GetUtcNow().ToUnixTimeMilliseconds() >= expires)
-                {
-                    yield return SseFrames.AuthRevoked();
-                    yield break;
-                }
-                yield return SseFrames.KeepAlive;
-            }
-        }
-    }
-
-    private enum Wake { Ready, Silent, Ended }
-
-    private async Task<Wake> WaitAsync(StreamClient client, CancellationToken ct)
-    {
-        using var silence = new CancellationTokenSource(_settings.KeepAliveInterval, _time);
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(ct, silence.Token);
-        try
-        {
-            return await client.Reader.WaitToReadAsync(either.Token).ConfigureAwait(false) ? Wake.Ready : Wake.Ended;
-        }
-        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-        {
-            return Wake.Silent;
-        }
+        await foreach (var item in client.Reader.ReadAllAsync(ct).ConfigureAwait(false)) yield return item;
     }
 
     private static async Task StreamCancelled(HttpContext context, string reason)

@@ -20,7 +20,11 @@ public sealed class RealtimeTree
 {
     private readonly object _writeLock = new();
     private volatile TreeValue? _root;
-    private ImmutableArray<TreeSubscription> _subscriptions = ImmutableArray<TreeSubscription>.Empty;
+    // Subscribers of one location and query form one group that shares its view and its events:
+    // a thousand followers of the state record cost one snapshot per write, not a thousand.
+    private readonly Dictionary<(TreePath, TreeQuery?), TreeFollowers> _groupIndex = [];
+    private ImmutableArray<TreeFollowers> _groups = ImmutableArray<TreeFollowers>.Empty;
+    private int _subscriptionCount;
     private long _sequence;
 
     /// <summary>Raised (on the writer's thread) when a listener threw; that listener has been unsubscribed.</summary>
@@ -32,7 +36,7 @@ public sealed class RealtimeTree
     /// <summary>The number of writes that changed the tree so far.</summary>
     public long Sequence => Interlocked.Read(ref _sequence);
 
-    public int SubscriptionCount => _subscriptions.Length;
+    public int SubscriptionCount => Volatile.Read(ref _subscriptionCount);
 
     /// <summary>The value at a path, or null.</summary>
     public TreeValue? Get(string path) => Get(TreePath.Parse(path));
@@ -100,10 +104,16 @@ public sealed class RealtimeTree
         var subscription = new TreeSubscription(this, path, query, listener);
         lock (_writeLock)
         {
-            var view = TreeSnapshot.Of(path, Get(path), query);
-            subscription.View = view;
+            if (!_groupIndex.TryGetValue((path, query), out var group))
+            {
+                group = new TreeFollowers(path, query, TreeSnapshot.Of(path, Get(path), query));
+                _groupIndex[(path, query)] = group;
+                _groups = _groups.Add(group);
+            }
+            var view = group.View;
             subscription.Enqueue(new TreeEvent(TreeSnapshot.Empty(path), view, [TreeDelta.Put("/", view.Value)], isInitial: true, _sequence));
-            _subscriptions = _subscriptions.Add(subscription);
+            group.Members = group.Members.Add(subscription);
+            _subscriptionCount++;
         }
         subscription.Drain();
         return subscription;
@@ -113,7 +123,16 @@ public sealed class RealtimeTree
     {
         lock (_writeLock)
         {
-            _subscriptions = _subscriptions.Remove(subscription);
+            if (!_groupIndex.TryGetValue((subscription.Path, subscription.Query), out var group)) return;
+            var members = group.Members.Remove(subscription);
+            if (members.Length == group.Members.Length) return;
+            group.Members = members;
+            _subscriptionCount--;
+            if (members.IsEmpty)
+            {
+                _groupIndex.Remove((subscription.Path, subscription.Query));
+                _groups = _groups.Remove(group);
+            }
         }
     }
 
@@ -133,7 +152,7 @@ public sealed class RealtimeTree
 
     private void Write(TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch)
     {
-        List<TreeSubscription>? touched = null;
+        List<ImmutableArray<TreeSubscription>>? touched = null;
         lock (_writeLock)
         {
             var oldRoot = _root;
@@ -143,25 +162,43 @@ public sealed class RealtimeTree
             _root = newRoot;
             var sequence = Interlocked.Increment(ref _sequence);
 
-            foreach (var subscription in _subscriptions)
+            foreach (var group in _groups)
             {
-                if (!writes.Exists(w => w.Key.Overlaps(subscription.Path))) continue;
-                var oldValue = oldRoot?.At(subscription.Path);
-                var newValue = newRoot?.At(subscription.Path);
-                if (ReferenceEquals(oldValue, newValue)) continue;
-                var previous = subscription.View!;
-                var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
-                if (TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) continue;
-                subscription.View = current;
-                var deltas = subscription.Query is null
-                    ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
-                    : WindowDeltas(previous, current);
-                subscription.Enqueue(new TreeEvent(previous, current, deltas, isInitial: false, sequence));
-                (touched ??= []).Add(subscription);
+                if (!Touches(writes, group.Path)) continue;
+                var treeEvent = MakeEvent(group, oldRoot, newRoot, basePath, writes, isPatch, sequence);
+                if (treeEvent is null) continue;
+                group.View = treeEvent.Current;
+                foreach (var member in group.Members) member.Enqueue(treeEvent);
+                (touched ??= []).Add(group.Members);
             }
         }
         if (touched is null) return;
-        foreach (var subscription in touched) subscription.Drain();
+        foreach (var members in touched)
+        {
+            foreach (var member in members) member.Drain();
+        }
+    }
+
+    private static bool Touches(List<KeyValuePair<TreePath, TreeValue?>> writes, TreePath path)
+    {
+        foreach (var (written, _) in writes)
+        {
+            if (written.Overlaps(path)) return true;
+        }
+        return false;
+    }
+
+    private static TreeEvent? MakeEvent(TreeFollowers subscription, TreeValue? oldRoot, TreeValue? newRoot, TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch, long sequence)
+    {
+        var previous = subscription.View;
+        var newValue = newRoot?.At(subscription.Path);
+        if (ReferenceEquals(oldRoot?.At(subscription.Path), newValue) && ReferenceEquals(previous.Value, newValue)) return null;
+        var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
+        if (TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) return null;
+        var deltas = subscription.Query is null
+            ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
+            : WindowDeltas(previous, current);
+        return new TreeEvent(previous, current, deltas, isInitial: false, sequence);
     }
 
     private static bool SameOrder(TreeSnapshot a, TreeSnapshot b)
@@ -182,7 +219,7 @@ public sealed class RealtimeTree
         var newChild = SetAt(child, segments, index + 1, value);
         if (ReferenceEquals(newChild, child) && (node is { IsObject: true } || newChild is null)) return node;
         // Writing below a leaf turns the leaf into an object, as the hosted service does.
-        var children = node is { IsObject: true } ? node.Children : ImmutableSortedDictionary.Create<string, TreeValue>(TreeKeyComparer.Instance);
+        var children = node is { IsObject: true } ? node.Children : TreeValue.NoChildren;
         children = newChild is null ? children.Remove(key) : children.SetItem(key, newChild);
         return TreeValue.FromChildren(children);
     }

@@ -92,11 +92,16 @@ public sealed class TreePath : IEquatable<TreePath>
 
     public override bool Equals(object? obj) => obj is TreePath other && Equals(other);
 
+    private int _hash;
+
     public override int GetHashCode()
     {
+        if (_hash != 0) return _hash;
         var hash = new HashCode();
         foreach (var segment in Segments) hash.Add(segment, StringComparer.Ordinal);
-        return hash.ToHashCode();
+        var value = hash.ToHashCode();
+        _hash = value == 0 ? 1 : value;
+        return _hash;
     }
 
     /// <summary>The path without a leading "/" ("" for the root).</summary>

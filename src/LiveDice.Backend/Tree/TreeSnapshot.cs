@@ -7,11 +7,20 @@ namespace LiveDice.Backend.Tree;
 /// </summary>
 public sealed class TreeSnapshot
 {
+    private IReadOnlyList<KeyValuePair<string, TreeValue>>? _children;
+
     public TreeSnapshot(TreePath path, TreeValue? value, IReadOnlyList<KeyValuePair<string, TreeValue>> children)
     {
         Path = path;
         Value = value;
-        Children = children;
+        _children = children;
+    }
+
+    // Without a query the children are the value's own, listed only when someone asks.
+    private TreeSnapshot(TreePath path, TreeValue? value)
+    {
+        Path = path;
+        Value = value;
     }
 
     public TreePath Path { get; }
@@ -24,16 +33,13 @@ public sealed class TreeSnapshot
     public bool Exists => Value is not null;
 
     /// <summary>The children in the subscription's order.</summary>
-    public IReadOnlyList<KeyValuePair<string, TreeValue>> Children { get; }
+    public IReadOnlyList<KeyValuePair<string, TreeValue>> Children =>
+        _children ??= Value is { IsObject: true } ? Value.Children.ToList() : [];
 
     /// <summary>The snapshot of a location's current value read with an optional query.</summary>
     public static TreeSnapshot Of(TreePath path, TreeValue? value, TreeQuery? query)
     {
-        if (query is null)
-        {
-            IReadOnlyList<KeyValuePair<string, TreeValue>> children = value is { IsObject: true } ? value.Children.ToList() : [];
-            return new TreeSnapshot(path, value, children);
-        }
+        if (query is null) return new TreeSnapshot(path, value);
         var window = query.Select(value);
         var windowValue = TreeValue.Object(window.Select(c => new KeyValuePair<string, TreeValue?>(c.Key, c.Value)));
         return new TreeSnapshot(path, windowValue, window);

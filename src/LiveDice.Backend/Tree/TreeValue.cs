@@ -13,8 +13,10 @@ namespace LiveDice.Backend.Tree;
 /// </summary>
 public sealed class TreeValue : IEquatable<TreeValue>
 {
-    private static readonly ImmutableSortedDictionary<string, TreeValue> NoChildren =
-        ImmutableSortedDictionary.Create<string, TreeValue>(TreeKeyComparer.Instance);
+    // Children compare by reference when a child is replaced: a deep comparison there would walk
+    // the whole subtree at every write.
+    internal static readonly ImmutableSortedDictionary<string, TreeValue> NoChildren =
+        ImmutableSortedDictionary.Create<string, TreeValue>(TreeKeyComparer.Instance, ReferenceEqualityComparer.Instance);
 
     public static readonly TreeValue True = new(TreeValueKind.Boolean) { _bool = true };
     public static readonly TreeValue False = new(TreeValueKind.Boolean) { _bool = false };

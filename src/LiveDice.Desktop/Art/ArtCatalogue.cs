@@ -12,6 +12,9 @@ public static class ArtCatalogue
         new ChipArt(),
         new IconArt(),
         new UiArt(),
+        new DiceArt(),
+        new CupArt(),
+        new ToastArt(),
     ];
 
     public static SpriteCatalogue Build()

@@ -15,6 +15,7 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(stage);
         var view = new Element(ViewName) { Size = TableLayout.Canvas };
         TableSection.Build(view, stage);
+        RoundSection.Build(view, stage);
         return view;
     }
 }

@@ -1,3 +1,5 @@
+using LiveDice.Game.Platform;
+
 namespace LiveDice.Game;
 
 /// <summary>Calls named methods of the host's bridge object.</summary>
@@ -11,7 +13,16 @@ public static class AndroidNativeBridge
     {
     }
 
+    /// <summary>Calls the host's method with one text argument, passed on as it stands (a sound name, a volume, or null).</summary>
     public static void CallMethod(string methodName, string? jsonData)
     {
+        try
+        {
+            GamePlatform.Current.HostBridge.GetInstance()?.Call(methodName, jsonData);
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error calling " + methodName + " with Parameter: " + e);
+        }
     }
 }

@@ -352,8 +352,14 @@ public sealed partial class FirebaseManager : Behaviour
         try
         {
             var answer = await Functions.CallAsync(Utils.g1GetCurrentTime, null).ConfigureAwait(false);
-            var response = GameJson.Read<TimeResponse>(AnswerText(answer))
-                ?? throw new FormatException("The clock answer holds no time.");
+            var response = GameJson.Read<TimeResponse>(AnswerText(answer));
+
+            // An answer without a time (a refusal, an empty record) is no clock at 1970: keep the offset.
+            if (response is null || response.currentTime <= 0)
+            {
+                throw new FormatException("The clock answer holds no time.");
+            }
+
             var backendNow = DateTime.UnixEpoch.AddMilliseconds(response.currentTime);
             offsetTime = backendNow - Platform.Clock.UtcNow;
             Logger.Log(LogType.W, Utils.g1GetCurrentTime + "_response: " + GameJson.Write(answer));

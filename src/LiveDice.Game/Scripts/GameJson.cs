@@ -10,7 +10,12 @@ namespace LiveDice.Game;
 /// </summary>
 public static class GameJson
 {
-    public static readonly JsonSerializerSettings Settings = new()
+    private static readonly JsonSerializerSettings Settings = CreateSettings();
+
+    private static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
+
+    /// <summary>A fresh copy of the game's settings, for code that drives Newtonsoft.Json itself.</summary>
+    public static JsonSerializerSettings CreateSettings() => new()
     {
         DateParseHandling = DateParseHandling.None,
         MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
@@ -21,8 +26,6 @@ public static class GameJson
         Formatting = Formatting.None,
         MaxDepth = 64,
     };
-
-    private static readonly JsonSerializer Serializer = JsonSerializer.Create(Settings);
 
     /// <summary>Reads <paramref name="json"/> as a <typeparamref name="T"/>; throws on malformed text or an unconvertible value.</summary>
     public static T Read<T>(string json)

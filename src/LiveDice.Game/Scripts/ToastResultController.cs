@@ -1,11 +1,70 @@
+using LiveDice.Game.Model;
 using LiveDice.Toolkit;
 
 namespace LiveDice.Game;
 
-/// <summary>The toast with the round's dice and winning gate.</summary>
+/// <summary>The result toast: the round's three dice and the winning gate's name in its colour.</summary>
 public sealed class ToastResultController : Behaviour
 {
+    public List<string> spriteList = new();
+    public Image? diceResult1;
+    public Image? diceResult2;
+    public Image? diceResult3;
+    public Image? background;
+    public Label? resultTitle;
+
+    public void ShowResultDice(RoomStateModel roomState)
+    {
+        try
+        {
+            SetFace(diceResult1, roomState.dice1);
+            SetFace(diceResult2, roomState.dice2);
+            SetFace(diceResult3, roomState.dice3);
+            switch (roomState.gate)
+            {
+                case Utils.BIG: SetTitle(Utils.BIG_VN, ConstantColor.BIG_COLOR, 40); break;
+                case Utils.SMALL: SetTitle(Utils.SMALL_VN, ConstantColor.SMALL_COLOR, 40); break;
+                case Utils.TRIPLE: SetTitle(Utils.TRIPLE_VN, ConstantColor.TRIPLE_COLOR, 32); break;
+            }
+            diceResult1?.Element.Show();
+            diceResult2?.Element.Show();
+            diceResult3?.Element.Show();
+            Element.Show();
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error in ShowResultDice method of ToastResultController class: " + e.Message);
+        }
+    }
+
     public void HideDiceResult()
     {
+        try
+        {
+            Element.Hide();
+            diceResult1?.Element.Hide();
+            diceResult2?.Element.Hide();
+            diceResult3?.Element.Hide();
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error in HideDiceResult method of ToastResultController class: " + e.Message);
+        }
+    }
+
+    void SetTitle(string text, string hexColor, float fontSize)
+    {
+        if (resultTitle == null) return;
+        resultTitle.Text = text;
+        resultTitle.Color = ToRgba(Utils.GetColor(hexColor));
+        resultTitle.FontSize = fontSize;
+    }
+
+    static Rgba ToRgba(GameColor c) =>
+        new((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255), (byte)MathF.Round(c.a * 255));
+
+    void SetFace(Image? die, int value)
+    {
+        if (die != null && value >= 1 && value <= spriteList.Count) die.SpriteId = spriteList[value - 1];
     }
 }

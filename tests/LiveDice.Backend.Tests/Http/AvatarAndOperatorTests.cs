@@ -123,6 +123,25 @@ public sealed class AvatarAndOperatorTests
     }
 
     [Fact]
+    public async Task On_a_room_backend_the_switches_reach_the_rounds_and_the_tree()
+    {
+        using var backend = RoomBackend.Create(new BackendOptions { TokenSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), BotCount = 0 });
+        await using var server = RealtimeHttpServer.ForBackend(backend, new HttpServerSettings { OperatorToken = "operator-token-for-this-test" });
+        await server.StartAsync();
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        const string op = "operator-token-for-this-test";
+
+        Assert.Equal(HttpStatusCode.OK, await OperateAsync(client, "pause", op));
+        Assert.True(backend.Engine.IsPaused);
+        Assert.Equal(HttpStatusCode.OK, await OperateAsync(client, "resume", op));
+        Assert.False(backend.Engine.IsPaused);
+        Assert.Equal(HttpStatusCode.OK, await OperateAsync(client, "release", op, """{"released":false}"""));
+        Assert.False(backend.Tree.Get("livestream/roomGame/state/isRelease")!.AsBoolean);
+        Assert.Equal(HttpStatusCode.OK, await OperateAsync(client, "log", op, """{"uid":42,"enabled":true}"""));
+        Assert.True(backend.Engine.IsLogSwitchOn(42));
+    }
+
+    [Fact]
     public async Task Without_a_setting_each_server_makes_its_own_operator_token()
     {
         await using var a = await ServerFixture.StartAsync();

@@ -9,23 +9,24 @@ public sealed class FakeApplication : IApplication
 
     public string Identifier { get; set; } = "vn.livedice.test";
 
-    public bool FullScreen { get; set; } = true;
+    private bool fullScreen = true;
+
+    /// <summary>Starts true, as a device's game view does; every set is counted.</summary>
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            FullScreenChanges++;
+            fullScreen = value;
+        }
+    }
 
     public int FullScreenChanges { get; private set; }
 
     public int UnloadCalls { get; private set; }
 
     public int QuitCalls { get; private set; }
-
-    bool IApplication.FullScreen
-    {
-        get => FullScreen;
-        set
-        {
-            FullScreenChanges++;
-            FullScreen = value;
-        }
-    }
 
     public void UnloadUnusedResources() => UnloadCalls++;
 

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.ServerSentEvents;
+
+namespace LiveDice.Bench.Transport;
+
+/// <summary>
+/// N clients on loopback, each streaming the room state and the players feed while bots bet. The
+/// k-th event a stream receives after "GO" is the k-th write on its path (one event per write), so its
+/// latency is its arrival minus that write's moment (one monotonic clock for both processes).
+/// <c>dotnet run -c Release --project bench/LiveDice.Bench -- transport [clients] [seconds] [bots]</c>
+/// </summary>
+internal sealed class TransportFanoutScenario : ILoadScenario
+{
+    public string Name => "transport";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
+        var bots = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
+
+        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["transport-server", bots.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+        })!;
+        var ready = (await server.StandardOutput.ReadLineAsync())!.Split(' ');
+        var baseAddress = new Uri($"http://127.0.0.1:{ready[1]}/");
+        var token = ready[2];
+
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, AllowAutoRedirect = false })
+        {
+            BaseAddress = baseAddress,
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        using var stop = new CancellationTokenSource();
+        var streams = new List<Reader>();
+        foreach (var path in TransportFanoutServer.Paths)
+        {
+            for (var i = 0; i < clients; i++) streams.Add(new Reader(path));
+        }
+        var started = Stopwatch.StartNew();
+        var running = streams.Select(s => s.RunAsync(http, token, stop.Token)).ToList();
+        await Task.WhenAll(streams.Select(s => s.Connected.Task));
+        Console.WriteLine($"{streams.Count} streams open in {started.ElapsedMilliseconds} ms");
+
+        await server.StandardInput.WriteLineAsync("GO");
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        await server.StandardInput.WriteLineAsync("STOP");
+
+        var stamps = new Dictionary<string, long[]>();
+        string? line;
+        string[]? stats = null;
+        while ((line = await server.StandardOutput.ReadLineAsync()) is not null)
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts[0] == "STAMPS") stamps[parts[1]] = parts.Skip(2).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+            if (parts[0] == "STATS")
+            {
+                stats = parts;
+                break;
+            }
+        }
+        stop.Cancel();
+        await server.WaitForExitAsync();
+
+        var latencies = new List<double>();
+        var dropped = 0;
+        var missing = 0L;
+        foreach (var stream in streams)
+        {
+            var writes = stamps[stream.Path];
+            var arrivals = stream.Arrivals;
+            if (stream.Dropped) dropped++;
+            for (var k = 0; k < Math.Min(writes.Length, arrivals.Count); k++)
+                latencies.Add(Stopwatch.GetElapsedTime(writes[k], arrivals[k]).TotalMilliseconds);
+            if (!stream.Dropped) missing += Math.Max(0, writes.Length - arrivals.Count);
+        }
+        latencies.Sort();
+        double P(double q) => latencies.Count == 0 ? double.NaN : latencies[(int)Math.Min(latencies.Count - 1, Math.Floor(q * latencies.Count))];
+        var writesTotal = stamps.Values.Sum(s => s.Length);
+        Console.WriteLine($"clients={clients} streams={streams.Count} seconds={seconds} bots={bots} writes={writesTotal} ({writesTotal / (double)seconds:0.0}/s) deliveries={latencies.Count}");
+        Console.WriteLine($"latency ms: p50={P(0.50):0.00} p90={P(0.90):0.00} p99={P(0.99):0.00} max={latencies.LastOrDefault():0.00}");
+        Console.WriteLine($"server: cpu={double.Parse(stats![1], CultureInfo.InvariantCulture) / 1000:0.00} s over {seconds} s ({double.Parse(stats[1], CultureInfo.InvariantCulture) / 10.0 / seconds:0.0}% of one core), peak RSS={long.Parse(stats[2], CultureInfo.InvariantCulture) / 1048576.0:0.0} MiB, streams at stop={stats[3]}");
+        Console.WriteLine($"dropped streams={dropped}, undelivered events on live streams={missing}");
+        try
+        {
+            await Task.WhenAll(running);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return 0;
+    }
+
+    private sealed class Reader(string path)
+    {
+        public string Path { get; } = path;
+        public List<long> Arrivals { get; } = new(4096);
+        public TaskCompletionSource Connected { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool Dropped { get; private set; }
+
+        public async Task RunAsync(HttpClient http, string token, CancellationToken ct)
+        {
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, Path + ".json");
+                request.Headers.Accept.ParseAdd("text/event-stream");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+                await using var body = await response.Content.ReadAsStreamAsync(ct);
+                var first = true;
+                await foreach (var item in SseParser.Create(body, static (_, _) => 0).EnumerateAsync(ct))
+                {
+                    var now = Stopwatch.GetTimestamp();
+                    if (item.EventType == "keep-alive") continue;
+                    if (first)
+                    {
+                        first = false;
+                        Connected.TrySetResult();
+                        continue;
+                    }
+                    Arrivals.Add(now);
+                }
+                Dropped = !ct.IsCancellationRequested;
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+            }
+            catch (Exception) when (!ct.IsCancellationRequested)
+            {
+                Dropped = true;
+                Connected.TrySetResult();
+            }
+        }
+    }
+}

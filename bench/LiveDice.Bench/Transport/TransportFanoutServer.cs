@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using LiveDice.Backend;
+using LiveDice.Backend.Http;
+using LiveDice.Backend.Rounds;
+
+namespace LiveDice.Bench.Transport;
+
+/// <summary>
+/// The server side of the fan-out scenario, in a process of its own so that its CPU and memory are
+/// its own: a room with bots on a loopback port. It prints "READY port token", starts the rounds on
+/// "GO", and on "STOP" prints the moment of every write on the followed paths and its own CPU time and peak memory.
+/// </summary>
+internal sealed class TransportFanoutServer : ILoadScenario
+{
+    public string Name => "transport-server";
+
+    public static readonly string[] Paths = [RoomPaths.State, RoomPaths.Players];
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var bots = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
+        using var backend = RoomBackend.Create(new BackendOptions
+        {
+            TokenSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32),
+            BotCount = bots,
+            StartingBalance = 10_000_000,
+            // Mostly betting: that is when the players feed is busy.
+            Phases = new PhaseDurations
+            {
+                None = TimeSpan.FromSeconds(1), StartBetting = TimeSpan.FromSeconds(1), Betting = TimeSpan.FromSeconds(15),
+                EndBetting = TimeSpan.FromSeconds(1), ResultWaiting = TimeSpan.FromSeconds(1), Result = TimeSpan.FromSeconds(1),
+                Top3 = TimeSpan.FromSeconds(1), End = TimeSpan.FromSeconds(1),
+            },
+        });
+        var server = RealtimeHttpServer.ForBackend(backend, new HttpServerSettings { ClientBufferEvents = 512 });
+        await server.StartAsync();
+
+        // Subscribed before the server's own groups, so each stamp is taken as the write lands.
+        var stamps = Paths.ToDictionary(p => p, _ => new List<long>());
+        var probes = Paths.Select(p => backend.Tree.Subscribe(p, null, e =>
+        {
+            if (e.IsInitial) return;
+            var now = Stopwatch.GetTimestamp();
+            lock (stamps[p]) stamps[p].Add(now);
+        })).ToList();
+
+        Console.WriteLine($"READY {server.BaseAddress.Port} {backend.MintToken("bench-reader", 1, "Bench")}");
+        IDisposable? ticking = null;
+        TimeSpan cpuAtGo = default;
+        string? line;
+        while ((line = Console.ReadLine()) is not null)
+        {
+            if (line == "GO")
+            {
+                cpuAtGo = Process.GetCurrentProcess().TotalProcessorTime;
+                ticking = backend.StartTicking(TimeSpan.FromMilliseconds(10));
+            }
+            else if (line == "STOP")
+            {
+                ticking?.Dispose();
+                var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtGo;
+                foreach (var (path, list) in stamps)
+                {
+                    lock (list) Console.WriteLine($"STAMPS {path} {string.Join(' ', list)}");
+                }
+                Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {PeakRssBytes()} {server.StreamCount}");
+                break;
+            }
+        }
+        foreach (var probe in probes) probe.Dispose();
+        await server.DisposeAsync();
+        return 0;
+    }
+
+    private static long PeakRssBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        return Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using LiveDice.Game.Scene;
+using LiveDice.Game.Tests.Fakes;
+using LiveDice.Toolkit;
+
+namespace LiveDice.Game.Tests.Round;
+
+/// <summary>The round's part of the real game scene: its names, its wiring and a layout where nothing collides.</summary>
+public sealed class RoundSectionTests
+{
+    private readonly Stage stage = new();
+    private readonly FirebaseManager manager;
+
+    public RoundSectionTests()
+    {
+        var platform = new FakePlatform();
+        stage.ReloadScene(() => GameScene.Build(stage));
+        // The composition attaches the session controller after the scene is built.
+        var session = new Element("FirebaseManager");
+        stage.Root.Children[0].AddChild(session);
+        manager = FirebaseManager.AttachTo(session, platform.Platform);
+        stage.Step(1f / 60);
+    }
+
+    private Element Named(string name) => stage.FindByName(name) ?? throw new InvalidOperationException(name + " is missing");
+
+    [Fact]
+    public void A_session_controller_attached_after_the_scene_gets_the_round_controllers_at_start()
+    {
+        Assert.Same(stage.FindComponent<ShakerCup>(), manager.shakerCup);
+        Assert.Same(stage.FindComponent<ToastBettingController>(), manager.toastBetting);
+        Assert.Same(stage.FindComponent<ClockTimeController>(), manager.clockTime);
+        Assert.Same(stage.FindComponent<ToastResultController>(), manager.toastResult);
+        Assert.Same(stage.FindComponent<ToastResultPlayerBettingController>(), manager.toastResultPlayerBettingController);
+        Assert.Same(stage.FindComponent<ResultTableController>(), manager.resultTable);
+        Assert.Same(manager, manager.clockTime!.firebaseManager);
+        Assert.Same(manager, manager.shakerCup!.firebaseManager);
+        var gates = manager.blinkingController!;
+        Assert.All(new[] { gates.BlinkingBig, gates.BlinkingSmall, gates.BlinkingTriple }, Assert.NotNull);
+    }
+
+    [Fact]
+    public void The_cup_holds_its_plate_three_dice_and_the_lid_on_top()
+    {
+        var cup = Named(RoundSection.CupName);
+        var shaker = cup.GetComponent<ShakerCup>()!;
+
+        Assert.Equal(["CupBody", "Dice2", "Dice1", "Dice3", RoundSection.LidName], cup.Children.Select(c => c.Name));
+        Assert.Same(cup.Find(RoundSection.LidName), shaker.topPart);
+        Assert.Equal(SpriteIds.DieFaces, shaker.spriteList);
+        var lid = shaker.topPart!.SceneRect;
+        var raise = 70 * cup.Scale.Y;
+        foreach (var die in new[] { shaker.diceResult1!, shaker.diceResult2!, shaker.diceResult3! })
+        {
+            // Closed, the lid covers the dice; 70 units up, its rim clears them.
+            var r = die.Element.SceneRect;
+            Assert.True(lid.Left <= r.Left && r.Right <= lid.Right && r.Top <= lid.Top);
+            Assert.True(lid.Bottom + raise >= r.Top);
+        }
+    }
+
+    [Fact]
+    public void The_texts_the_round_writes_are_styled_texts_of_their_toasts()
+    {
+        Assert.NotNull(Named(RoundSection.BettingToastName).Find("Title")!.GetComponent<StyledLabel>());
+        Assert.NotNull(Named(RoundSection.ClockName).Find(RoundSection.CountDownName)!.GetComponent<StyledLabel>());
+        Assert.NotNull(Named(RoundSection.ResultToastName).Find("ResultTitle")!.GetComponent<StyledLabel>());
+        Assert.NotNull(Named(RoundSection.RefusedToastName).Find("Title")!.GetComponent<StyledLabel>());
+        Assert.NotNull(Named(RoundSection.ResultPanelName).GetComponent<ResultTableController>());
+    }
+
+    [Theory]
+    [InlineData("BlinkingBig", "BettingBig")]
+    [InlineData("BlinkingSmall", "BettingSmall")]
+    [InlineData("BlinkingTriple", "BettingTriple")]
+    public void Each_highlight_lies_over_its_gate(string light, string gate)
+    {
+        var glow = Named(light).SceneRect;
+        var panel = Named(gate).SceneRect;
+
+        Assert.Equal(panel.CenterX, glow.CenterX, 2);
+        Assert.Equal(panel.CenterY, glow.CenterY, 2);
+        Assert.True(glow.Width >= panel.Width && glow.Height >= panel.Height);
+        Assert.NotNull(Named(light).GetComponent<BlinkingImage>());
+    }
+
+    [Fact]
+    public void The_round_pieces_stay_on_the_canvas_and_out_of_each_others_way()
+    {
+        var canvas = new Rect(-200, -360, 400, 720);
+        var toast = Named(RoundSection.BettingToastName);
+        var clock = Named(RoundSection.ClockName);
+        var cup = Named(RoundSection.CupName);
+        var lid = Named(RoundSection.LidName);
+
+        // Counting: the toast and the clock above the resting cup.
+        toast.AnchoredPosition = new Vector2(toast.AnchoredPosition.X, 213.5f);
+        Assert.True(Above(toast.SceneRect, lid.SceneRect));
+        Assert.True(Above(clock.SceneRect, lid.SceneRect));
+        Assert.True(Inside(canvas, toast.SceneRect) && Inside(canvas, clock.SceneRect));
+
+        // Result: the cup at full size in the middle, its lid up, the result toast above it.
+        manager.shakerCup!.Shake();
+        manager.shakerCup.StopShake();
+        lid.AnchoredPosition += new Vector2(0, 70);
+        Assert.True(Above(Named(RoundSection.ResultToastName).SceneRect, lid.SceneRect));
+        Assert.True(Inside(canvas, Named(RoundSection.ResultToastName).SceneRect));
+        Assert.True(Inside(canvas, cup.SceneRect));
+
+        Assert.True(Inside(canvas, Named(RoundSection.RefusedToastName).SceneRect));
+        Assert.True(Inside(canvas, Named(RoundSection.ResultPanelName).SceneRect));
+    }
+
+    private static bool Above(Rect upper, Rect lower) => upper.Bottom >= lower.Top;
+
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.Left >= outer.Left && inner.Right <= outer.Right && inner.Bottom >= outer.Bottom && inner.Top <= outer.Top;
+}
