@@ -8,9 +8,13 @@ namespace LiveDice.Bench.Window;
 /// Under a display it uses that one; without one it starts a virtual display (xvfb-run).
 /// Run: dotnet run -c Release --project bench/LiveDice.Bench -- window [frames]
 /// </summary>
-public static class WindowFrameTime
+internal sealed class WindowFrameTime : ILoadScenario
 {
-    public static int Run(string[] args)
+    public string Name => "window";
+
+    public Task<int> RunAsync(string[] args) => Task.FromResult(Run(args));
+
+    private static int Run(string[] args)
     {
         string frames = args.Length > 0 ? args[0] : "600";
         string report = Path.Combine(Path.GetTempPath(), $"livedice-bench-{Guid.NewGuid():N}.txt");
