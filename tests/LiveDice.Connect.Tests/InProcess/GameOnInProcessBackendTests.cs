@@ -15,6 +15,7 @@ namespace LiveDice.Connect.Tests.InProcess;
 /// The real game scene, headless, on the room backend in the same process with bots: the game's own
 /// readers take every value the backend writes, round after round.
 /// </summary>
+[Collection(Http.GameProcessCollection.Name)]
 public sealed class GameOnInProcessBackendTests : IDisposable
 {
     private readonly SteppedClock _clock = new(new DateTimeOffset(2026, 12, 23, 3, 0, 0, TimeSpan.Zero));
