@@ -36,36 +36,54 @@ public static class Cli
         var tapLog = new Option<FileInfo?>("--test-tap-log") { Description = "Write element positions and every tap to this file (for window tests).", Hidden = true };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Draw a load of sprites and texts for N frames, print frame times and exit.", Hidden = true };
         var benchReport = new Option<FileInfo?>("--bench-report") { Description = "Where --bench-frames writes its figures.", Hidden = true };
+        var server = new Option<string?>("--server") { Description = "Join a running backend (livedice server) at this address instead of starting one." };
+        var token = new Option<string?>("--token") { Description = "The player's token for --server (from livedice token; or set LIVEDICE_TOKEN)." };
 
         var command = new Command("play", "Open the game window (the default).")
         {
-            screenshot, frames, width, height, tapLog, benchFrames, benchReport,
+            screenshot, frames, width, height, tapLog, benchFrames, benchReport, server, token,
         };
-        command.SetAction(result => new PlayCommand().Run(new PlayOptions
+        command.SetAction(result =>
         {
-            Screenshot = result.GetValue(screenshot)?.FullName,
-            Frames = result.GetValue(frames),
-            Width = result.GetValue(width),
-            Height = result.GetValue(height),
-            TapLog = result.GetValue(tapLog)?.FullName,
-            BenchFrames = result.GetValue(benchFrames),
-            BenchReport = result.GetValue(benchReport)?.FullName,
-        }));
+            var joining = result.GetValue(server);
+            var playerToken = result.GetValue(token) ?? Environment.GetEnvironmentVariable("LIVEDICE_TOKEN");
+            if (joining is not null && LiveDice.Desktop.Composition.RemoteBackend.Problem(joining, playerToken) is { } problem)
+            {
+                Console.Error.WriteLine("livedice play: " + problem);
+                return 2;
+            }
+            return new PlayCommand().Run(new PlayOptions
+            {
+                Screenshot = result.GetValue(screenshot)?.FullName,
+                Frames = result.GetValue(frames),
+                Width = result.GetValue(width),
+                Height = result.GetValue(height),
+                TapLog = result.GetValue(tapLog)?.FullName,
+                BenchFrames = result.GetValue(benchFrames),
+                BenchReport = result.GetValue(benchReport)?.FullName,
+                Server = joining,
+                Token = playerToken,
+            });
+        });
         return command;
     }
 
     private static Command ServerCommandLine()
     {
-        var command = new Command("server", "Run the room backend alone, for players who join with --server.");
-        command.SetAction(_ => new ServerCommand().Run());
+        var address = new Option<string?>("--address") { Description = "Where to listen, e.g. http://0.0.0.0:8787 (default: loopback, a free port)." };
+        var bots = new Option<int?>("--bots") { Description = "How many simulated players sit in the room (default 12)." };
+        var data = new Option<string?>("--data") { Description = "The folder of the ledger and the token secret." };
+        var command = new Command("server", "Run the room backend alone, for players who join with --server.") { address, bots, data };
+        command.SetAction(result => new ServerCommand().Run(result.GetValue(address), result.GetValue(bots), result.GetValue(data)));
         return command;
     }
 
     private static Command TokenCommandLine()
     {
         var name = new Option<string>("--name") { Description = "The player's display name.", Required = true };
-        var command = new Command("token", "Mint a sign-in token for a player of the local backend.") { name };
-        command.SetAction(result => new TokenCommand().Run(result.GetValue(name)!));
+        var data = new Option<string?>("--data") { Description = "The server's data folder (its token secret)." };
+        var command = new Command("token", "Mint a sign-in token for a player of the local backend.") { name, data };
+        command.SetAction(result => new TokenCommand().Run(result.GetValue(name)!, result.GetValue(data)));
         return command;
     }
 

@@ -12,6 +12,9 @@ public sealed record HttpServerSettings
     /// <summary>Events waiting for one client; a client further behind is disconnected (it reconnects afresh).</summary>
     public int ClientBufferEvents { get; init; } = 512;
 
+    /// <summary>Streams open at once; one more is answered 503 (its client retries later).</summary>
+    public int MaxStreams { get; init; } = 20_000;
+
     /// <summary>The operator endpoint's token; null makes a random one at start (see <see cref="RealtimeHttpServer.OperatorToken"/>).</summary>
     public string? OperatorToken { get; init; }
 

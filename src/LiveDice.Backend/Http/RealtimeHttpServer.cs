@@ -156,7 +156,8 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         _stopping.Dispose();
     }
 
-    internal static IPEndPoint ParseAddress(string address)
+    /// <summary>The endpoint of an address setting such as http://127.0.0.1:8787 (port 0: any free port).</summary>
+    public static IPEndPoint ParseAddress(string address)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException($"The server address must be an http address such as http://127.0.0.1:8787 (got \"{address}\").");

@@ -101,6 +101,11 @@ internal sealed class TreeEndpoint
 
     private async Task StreamAsync(HttpContext context, TreePath path, TreeQuery? query, CallerIdentity? caller)
     {
+        if (_hub.ClientCount >= _settings.MaxStreams)
+        {
+            await JsonErrors.Write(context, StatusCodes.Status503ServiceUnavailable, "Too many streams; try again later").ConfigureAwait(false);
+            return;
+        }
         PrepareStream(context);
         var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort, _time.GetTimestamp());
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);

@@ -20,7 +20,11 @@ public sealed class RealtimeTree
 {
     private readonly object _writeLock = new();
     private volatile TreeValue? _root;
-    private ImmutableArray<TreeSubscription> _subscriptions = ImmutableArray<TreeSubscription>.Empty;
+    // Subscribers of one location and query form one group that shares its view and its events:
+    // a thousand followers of the state record cost one snapshot per write, not a thousand.
+    private readonly Dictionary<(TreePath, TreeQuery?), TreeFollowers> _groupIndex = [];
+    private ImmutableArray<TreeFollowers> _groups = ImmutableArray<TreeFollowers>.Empty;
+    private int _subscriptionCount;
     private long _sequence;
 
     /// <summary>Raised (on the writer's thread) when a listener threw; that listener has been unsubscribed.</summary>
@@ -32,7 +36,7 @@ public sealed class RealtimeTree
     /// <summary>The number of writes that changed the tree so far.</summary>
     public long Sequence => Interlocked.Read(ref _sequence);
 
-    public int SubscriptionCount => _subscriptions.Length;
+    public int SubscriptionCount => Volatile.Read(ref _subscriptionCount);
 
     /// <summary>The value at a path, or null.</summary>
     public TreeValue? Get(string path) => Get(TreePath.Parse(path));
@@ -100,10 +104,16 @@ public sealed class RealtimeTree
         var subscription = new TreeSubscription(this, path, query, listener);
         lock (_writeLock)
         {
-            var view = TreeSnapshot.Of(path, Get(path), query);
-            subscription.View = view;
+            if (!_groupIndex.TryGetValue((path, query), out var group))
+            {
+                group = new TreeFollowers(path, query, TreeSnapshot.Of(path, Get(path), query));
+                _groupIndex[(path, query)] = group;
+                _groups = _groups.Add(group);
+            }
+            var view = group.View;
             subscription.Enqueue(new TreeEvent(TreeSnapshot.Empty(path), view, [TreeDelta.Put("/", view.Value)], isInitial: true, _sequence));
-            _subscriptions = _subscriptions.Add(subscription);
+            group.Members = group.Members.Add(subscription);
+            _subscriptionCount++;
         }
         subscription.Drain();
         return subscription;
@@ -113,7 +123,16 @@ public sealed class RealtimeTree
     {
         lock (_writeLock)
         {
-            _subscriptions = _subscriptions.Remove(subscription);
+            if (!_groupIndex.TryGetValue((subscription.Path, subscription.Query), out var group)) return;
+            var members = group.Members.Remove(subscription);
+            if (members.Length == group.Members.Length) return;
+            group.Members = members;
+            _subscriptionCount--;
+            if (members.IsEmpty)
+            {
+                _groupIndex.Remove((subscription.Path, subscription.Query));
+                _groups = _groups.Remove(group);
+            }
         }
     }
 
@@ -133,8 +152,7 @@ public sealed class RealtimeTree
 
     private void Write(TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch)
     {
-        var touched = false;
-        ImmutableArray<TreeSubscription> subscriptions;
+        List<ImmutableArray<TreeSubscription>>? touched = null;
         lock (_writeLock)
         {
             var oldRoot = _root;
@@ -144,30 +162,21 @@ public sealed class RealtimeTree
             _root = newRoot;
             var sequence = Interlocked.Increment(ref _sequence);
 
-            // Subscribers of the same location and query share one event per write: a thousand
-            // followers of the state record cost one snapshot, not a thousand.
-            Dictionary<(TreePath, TreeQuery?), TreeEvent?>? shared = null;
-            foreach (var subscription in _subscriptions)
+            foreach (var group in _groups)
             {
-                if (!Touches(writes, subscription.Path)) continue;
-                var previous = subscription.View!;
-                var key = (subscription.Path, subscription.Query);
-                shared ??= [];
-                if (!shared.TryGetValue(key, out var treeEvent) || (treeEvent is not null && !ReferenceEquals(treeEvent.Previous, previous)))
-                {
-                    treeEvent = MakeEvent(subscription, previous, oldRoot, newRoot, basePath, writes, isPatch, sequence);
-                    shared[key] = treeEvent;
-                }
+                if (!Touches(writes, group.Path)) continue;
+                var treeEvent = MakeEvent(group, oldRoot, newRoot, basePath, writes, isPatch, sequence);
                 if (treeEvent is null) continue;
-                subscription.View = treeEvent.Current;
-                subscription.Enqueue(treeEvent);
-                touched = true;
+                group.View = treeEvent.Current;
+                foreach (var member in group.Members) member.Enqueue(treeEvent);
+                (touched ??= []).Add(group.Members);
             }
-            subscriptions = _subscriptions;
         }
-        if (!touched) return;
-        // Draining an untouched subscription is one emptiness check; no list of the touched ones is built.
-        foreach (var subscription in subscriptions) subscription.Drain();
+        if (touched is null) return;
+        foreach (var members in touched)
+        {
+            foreach (var member in members) member.Drain();
+        }
     }
 
     private static bool Touches(List<KeyValuePair<TreePath, TreeValue?>> writes, TreePath path)
@@ -179,8 +188,9 @@ public sealed class RealtimeTree
         return false;
     }
 
-    private static TreeEvent? MakeEvent(TreeSubscription subscription, TreeSnapshot previous, TreeValue? oldRoot, TreeValue? newRoot, TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch, long sequence)
+    private static TreeEvent? MakeEvent(TreeFollowers subscription, TreeValue? oldRoot, TreeValue? newRoot, TreePath basePath, List<KeyValuePair<TreePath, TreeValue?>> writes, bool isPatch, long sequence)
     {
+        var previous = subscription.View;
         var newValue = newRoot?.At(subscription.Path);
         if (ReferenceEquals(oldRoot?.At(subscription.Path), newValue) && ReferenceEquals(previous.Value, newValue)) return null;
         var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);

@@ -26,9 +26,6 @@ internal sealed class TreeSubscription : IDisposable
 
     public TreeQuery? Query { get; }
 
-    /// <summary>The view last sent; read and written under the tree's write lock only.</summary>
-    public TreeSnapshot? View { get; set; }
-
     public void Enqueue(TreeEvent treeEvent) => _mailbox.Enqueue(treeEvent);
 
     public void Drain()

@@ -37,59 +37,73 @@ public sealed class Ledger : IDisposable
             Directory.CreateDirectory(dataFolder);
             source = Path.Combine(dataFolder, FileName);
         }
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, DefaultTimeout = 1 }.ToString());
         _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=NORMAL;");
-        Execute("PRAGMA foreign_keys=ON;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS users(
-                facebook_id TEXT PRIMARY KEY,
-                uid INTEGER NOT NULL,
-                name TEXT NOT NULL,
-                avatar TEXT NOT NULL,
-                balance INTEGER NOT NULL CHECK (balance >= 0),
-                is_bot INTEGER NOT NULL,
-                created_ms INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS rounds(
-                game_id TEXT PRIMARY KEY,
-                seq INTEGER NOT NULL UNIQUE,
-                date_time INTEGER NOT NULL,
-                start_time INTEGER NOT NULL,
-                day INTEGER NOT NULL,
-                state TEXT NOT NULL CHECK (state IN ('open', 'closed', 'settled', 'refunded')),
-                dice1 INTEGER NOT NULL DEFAULT 0,
-                dice2 INTEGER NOT NULL DEFAULT 0,
-                dice3 INTEGER NOT NULL DEFAULT 0,
-                gate TEXT);
-            CREATE TABLE IF NOT EXISTS bets(
-                id INTEGER PRIMARY KEY,
-                game_id TEXT NOT NULL REFERENCES rounds(game_id),
-                facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
-                gate TEXT NOT NULL CHECK (gate IN ('BIG', 'SMALL', 'TRIPLE')),
-                chip INTEGER NOT NULL CHECK (chip IN (10, 50, 200, 500)),
-                placed_ms INTEGER NOT NULL,
-                UNIQUE (game_id, placed_ms));
-            CREATE TABLE IF NOT EXISTS results(
-                game_id TEXT NOT NULL REFERENCES rounds(game_id),
-                facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
-                staked_big INTEGER NOT NULL, staked_small INTEGER NOT NULL, staked_triple INTEGER NOT NULL,
-                paid_big INTEGER NOT NULL, paid_small INTEGER NOT NULL, paid_triple INTEGER NOT NULL,
-                net INTEGER NOT NULL,
-                balance_after INTEGER NOT NULL,
-                PRIMARY KEY (game_id, facebook_id));
-            CREATE INDEX IF NOT EXISTS results_by_player ON results(facebook_id);
-            CREATE TABLE IF NOT EXISTS daily(
-                facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
-                day INTEGER NOT NULL,
-                net INTEGER NOT NULL,
-                PRIMARY KEY (facebook_id, day));
-            CREATE TABLE IF NOT EXISTS piggy(
-                facebook_id TEXT PRIMARY KEY REFERENCES users(facebook_id),
-                reward_day INTEGER NOT NULL,
-                reward INTEGER NOT NULL,
-                received INTEGER NOT NULL);
-            """);
+        try
+        {
+            // One backend owns its ledger: a second process on the same folder is refused instead of
+            // sharing the wallet, and no file lock is taken and dropped at every transaction.
+            Execute("PRAGMA locking_mode=EXCLUSIVE;");
+            Execute("PRAGMA journal_mode=WAL;");
+            // WAL with NORMAL sync: a commit survives the process dying (the case that matters here);
+            // fewer, larger checkpoints keep the file's fsyncs off the path of each bet.
+            Execute("PRAGMA synchronous=NORMAL;");
+            Execute("PRAGMA wal_autocheckpoint=8192;");
+            Execute("PRAGMA foreign_keys=ON;");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS users(
+                    facebook_id TEXT PRIMARY KEY,
+                    uid INTEGER NOT NULL,
+                    name TEXT NOT NULL,
+                    avatar TEXT NOT NULL,
+                    balance INTEGER NOT NULL CHECK (balance >= 0),
+                    is_bot INTEGER NOT NULL,
+                    created_ms INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS rounds(
+                    game_id TEXT PRIMARY KEY,
+                    seq INTEGER NOT NULL UNIQUE,
+                    date_time INTEGER NOT NULL,
+                    start_time INTEGER NOT NULL,
+                    day INTEGER NOT NULL,
+                    state TEXT NOT NULL CHECK (state IN ('open', 'closed', 'settled', 'refunded')),
+                    dice1 INTEGER NOT NULL DEFAULT 0,
+                    dice2 INTEGER NOT NULL DEFAULT 0,
+                    dice3 INTEGER NOT NULL DEFAULT 0,
+                    gate TEXT);
+                CREATE TABLE IF NOT EXISTS bets(
+                    id INTEGER PRIMARY KEY,
+                    game_id TEXT NOT NULL REFERENCES rounds(game_id),
+                    facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
+                    gate TEXT NOT NULL CHECK (gate IN ('BIG', 'SMALL', 'TRIPLE')),
+                    chip INTEGER NOT NULL CHECK (chip IN (10, 50, 200, 500)),
+                    placed_ms INTEGER NOT NULL,
+                    UNIQUE (game_id, placed_ms));
+                CREATE TABLE IF NOT EXISTS results(
+                    game_id TEXT NOT NULL REFERENCES rounds(game_id),
+                    facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
+                    staked_big INTEGER NOT NULL, staked_small INTEGER NOT NULL, staked_triple INTEGER NOT NULL,
+                    paid_big INTEGER NOT NULL, paid_small INTEGER NOT NULL, paid_triple INTEGER NOT NULL,
+                    net INTEGER NOT NULL,
+                    balance_after INTEGER NOT NULL,
+                    PRIMARY KEY (game_id, facebook_id));
+                CREATE INDEX IF NOT EXISTS results_by_player ON results(facebook_id);
+                CREATE TABLE IF NOT EXISTS daily(
+                    facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
+                    day INTEGER NOT NULL,
+                    net INTEGER NOT NULL,
+                    PRIMARY KEY (facebook_id, day));
+                CREATE TABLE IF NOT EXISTS piggy(
+                    facebook_id TEXT PRIMARY KEY REFERENCES users(facebook_id),
+                    reward_day INTEGER NOT NULL,
+                    reward INTEGER NOT NULL,
+                    received INTEGER NOT NULL);
+                """);
+        }
+        catch (SqliteException busy) when (busy.SqliteErrorCode is 5 or 6)
+        {
+            _connection.Dispose();
+            throw new InvalidOperationException($"The ledger {source} is in use by another backend; join that one instead.", busy);
+        }
         _debit = Prepare("UPDATE users SET balance = balance - $chip WHERE facebook_id = $id AND balance >= $chip RETURNING balance;", "$chip", "$id");
         _insertBet = Prepare("""
             INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)

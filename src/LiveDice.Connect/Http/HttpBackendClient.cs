@@ -39,7 +39,7 @@ public sealed class HttpBackendClient : IAsyncDisposable
 
     public HttpFunctionsClient Functions { get; }
 
-    public IBackendApp BackendApp { get; } = new HttpBackendApp();
+    public IBackendApp Backend { get; } = new HttpBackendApp();
 
     public async ValueTask DisposeAsync()
     {

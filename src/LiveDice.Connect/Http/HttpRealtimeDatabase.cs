@@ -76,7 +76,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (!_streams.TryGetValue((path, treeQuery), out shared!))
             {
-                shared = new SharedStream(path, treeQuery);
+                shared = new SharedStream(this, path, treeQuery);
                 shared.Stream = new HttpStreamSubscription(_client, _base, query.Path, treeQuery, shared, _tokens, _policy, _logger);
                 _streams[(path, treeQuery)] = shared;
                 start = true;
@@ -151,8 +151,11 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         private string? _cancelled;
         private int _draining;
 
-        public SharedStream(TreePath path, TreeQuery? query)
+        private readonly HttpRealtimeDatabase _owner;
+
+        public SharedStream(HttpRealtimeDatabase owner, TreePath path, TreeQuery? query)
         {
+            _owner = owner;
             Path = path;
             Query = query;
         }
@@ -215,15 +218,14 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
 
         public void OnCancelled(string reason)
         {
-            Listener? any;
             lock (_gate)
             {
                 _cancelled = reason;
                 foreach (var listener in _listeners) _mailbox.Enqueue(() => listener.Fail(reason));
-                any = _listeners.FirstOrDefault();
                 _listeners.Clear();
             }
-            any?.ForgetStream(this);
+            // A later subscription of the same place tries afresh.
+            _owner.Forget(this);
             Drain();
         }
 
@@ -290,8 +292,6 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         {
             if (!_removed) _handler(_owner, new DatabaseEvent(new DatabaseError(reason)));
         }
-
-        public void ForgetStream(SharedStream shared) => _owner.Forget(shared);
 
         public void Remove()
         {

@@ -119,7 +119,24 @@ public sealed class HttpStreamSubscription : IAsyncDisposable
         }
     }
 
-    private async Task<Outcome> ConnectOnceAsync(string? token, Action onFirstPut, CancellationToken ct)
+    private async Task<Outcome> ConnectOnceAsync(string? token, Action onFirstPut, CancellationToken stop)
+    {
+        // Cancelled by the owner, or by silence: a server that vanished without closing the connection.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        idle.CancelAfter(_policy.IdleTimeout);
+        var ct = idle.Token;
+        try
+        {
+            return await ReadStreamAsync(token, onFirstPut, idle, ct).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            _logger.LogWarning("Stream {Address} was silent for {Seconds:0} s; opening it again", LogRedaction.Address(_uri), _policy.IdleTimeout.TotalSeconds);
+            return Outcome.Retry;
+        }
+    }
+
+    private async Task<Outcome> ReadStreamAsync(string? token, Action onFirstPut, CancellationTokenSource idle, CancellationToken ct)
     {
         using var response = await RedirectingSender.SendAsync(_client, _uri, uri =>
         {
@@ -146,6 +163,7 @@ public sealed class HttpStreamSubscription : IAsyncDisposable
         var sawFirst = false;
         await foreach (var item in parser.EnumerateAsync(ct).ConfigureAwait(false))
         {
+            idle.CancelAfter(_policy.IdleTimeout);
             switch (item.EventType)
             {
                 case "put":

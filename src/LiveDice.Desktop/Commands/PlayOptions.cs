@@ -20,6 +20,10 @@ public sealed record PlayOptions
     public int BenchFrames { get; init; }
     public string? BenchReport { get; init; }
 
+    /// <summary>A running backend to join instead of the embedded one, with the player's token.</summary>
+    public string? Server { get; init; }
+    public string? Token { get; init; }
+
     /// <summary>Frames step by a fixed 1/60 s instead of the wall clock (screenshots and benchmarks repeat exactly).</summary>
     public bool FixedStep => Screenshot is not null || BenchFrames > 0;
 }

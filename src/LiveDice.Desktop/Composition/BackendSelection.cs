@@ -11,6 +11,12 @@ public static class BackendSelection
     public static IBackendPlug Choose(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Server is { } server)
+        {
+            if (string.IsNullOrEmpty(options.Token))
+                throw new ArgumentException("--server needs --token (mint one on the server's machine with: livedice token --name NAME).");
+            return RemoteBackend.Connect(server, options.Token, Console.Error);
+        }
         return EmbeddedBackend.Start(Console.Error);
     }
 }

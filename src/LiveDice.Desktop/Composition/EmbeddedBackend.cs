@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using LiveDice.Backend;
 using LiveDice.Backend.Http;
-using LiveDice.Connect.InProcess;
+using LiveDice.Connect.Http;
 
 namespace LiveDice.Desktop.Composition;
 
@@ -36,7 +36,8 @@ public sealed class EmbeddedBackend : IBackendPlug
         Room = room;
         _server = server;
         _token = room.MintToken(facebookId, uid, name);
-        Connection = new InProcessConnection(room, () => _token);
+        // The game reaches even its own embedded room over the wire, as it would a remote one.
+        Connection = HttpBackendClient.ForServer(server.BaseAddress, _token);
         var balance = room.Ledger.FindUser(facebookId)?.Balance ?? room.Options.StartingBalance;
         // The user record as the host hands it over; the backend keeps the real balance and takes the token from it.
         UserJson = new JsonObject
@@ -57,7 +58,7 @@ public sealed class EmbeddedBackend : IBackendPlug
 
     public RoomBackend Room { get; }
 
-    public InProcessConnection Connection { get; }
+    public HttpBackendClient Connection { get; }
 
     /// <summary>The local player's record for ReceiveParameter; it holds the sign-in token, so it is never logged.</summary>
     public string UserJson { get; }
@@ -100,6 +101,7 @@ public sealed class EmbeddedBackend : IBackendPlug
 
     public void Dispose()
     {
+        Connection.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _ticker.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Room.Dispose();

@@ -115,6 +115,21 @@ public sealed class StreamingReadTests
     }
 
     [Fact]
+    public async Task A_stream_over_the_limit_is_503_and_a_place_frees_when_one_closes()
+    {
+        await using var f = await StartAsync(new HttpServerSettings { MaxStreams = 1 });
+        var first = await SseReader.OpenAsync(f.Client, State + ".json", f.AliceToken);
+        await first.NextAsync();
+        await using (var second = await SseReader.OpenAsync(f.Client, State + ".json", f.BobToken))
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, second.Response.StatusCode);
+        await first.DisposeAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (f.Server.StreamCount > 0) await Task.Delay(5, timeout.Token);
+        await using var third = await SseReader.OpenAsync(f.Client, State + ".json", f.BobToken);
+        Assert.Equal("put", (await third.NextAsync()).EventType);
+    }
+
+    [Fact]
     public async Task Stopping_the_server_ends_every_stream()
     {
         var f = await StartAsync();

@@ -69,6 +69,24 @@ public class RealtimeTreeTests
     }
 
     [Fact]
+    public void Followers_of_one_location_joining_at_different_times_each_see_their_own_story()
+    {
+        var tree = new RealtimeTree();
+        var early = new List<string>();
+        var late = new List<string>();
+        using var a = tree.Subscribe("s", null, e => early.Add(e.Current.ToJson()));
+        tree.Set("s", V("1"));
+        var b = tree.Subscribe("s", null, e => late.Add(e.Current.ToJson()));
+        tree.Set("s", V("2"));
+        b.Dispose();
+        tree.Set("s", V("3"));
+        using var c = tree.Subscribe("s", TreeQuery.OrderByChild("x"), _ => { });
+        Assert.Equal(["null", "1", "2", "3"], early);
+        Assert.Equal(["1", "2"], late);
+        Assert.Equal(2, tree.SubscriptionCount);
+    }
+
+    [Fact]
     public void A_subscription_to_an_absent_path_starts_with_null()
     {
         var tree = new RealtimeTree();

@@ -81,6 +81,19 @@ public sealed class CrashRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_second_backend_on_the_same_ledger_is_refused_while_the_first_runs()
+    {
+        using (var first = new Ledger(_folder, 10_000))
+        {
+            first.EnsureUser("fb-a", 1, "A", "", false, 0);
+            var refused = Assert.Throws<InvalidOperationException>(() => new Ledger(_folder, 10_000));
+            Assert.Contains("in use by another backend", refused.Message);
+        }
+        using var later = new Ledger(_folder, 10_000);
+        Assert.Equal(10_000, later.Balance("fb-a"));
+    }
+
+    [Fact]
     public async Task Dying_inside_a_bet_takes_nothing()
     {
         var clock = new ManualClock();

@@ -23,10 +23,10 @@ public sealed class StreamSubscriptionTests
         };
     }
 
-    private static HttpStreamSubscription Open(CannedHandler handler, string path, TreeQuery? query, RecordingListener listener, Tokens? tokens = null)
+    private static HttpStreamSubscription Open(CannedHandler handler, string path, TreeQuery? query, RecordingListener listener, Tokens? tokens = null, ReconnectPolicy? policy = null)
     {
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        var subscription = new HttpStreamSubscription(client, Base, path, query, listener, (tokens ?? new Tokens()).Source, Fast);
+        var subscription = new HttpStreamSubscription(client, Base, path, query, listener, (tokens ?? new Tokens()).Source, policy ?? Fast);
         subscription.Start();
         return subscription;
     }
@@ -141,6 +141,20 @@ public sealed class StreamSubscriptionTests
         Assert.Equal("shard-2.backend.test", followed.Uri.Host);
         Assert.Equal("/top.json?orderBy=%22s%22&limitToLast=5", followed.Uri.PathAndQuery);
         Assert.Equal("Bearer first-token", followed.Authorization);
+    }
+
+    [Fact]
+    public async Task A_stream_that_falls_silent_is_taken_for_dead_and_opened_again()
+    {
+        var handler = new CannedHandler()
+            .ThenStreamThenHang(Sse("put", """{"path":"/","data":1}"""))
+            .ThenStreamThenHang(Sse("put", """{"path":"/","data":2}"""));
+        var listener = new RecordingListener();
+        var quiet = new ReconnectPolicy { Initial = TimeSpan.FromMilliseconds(1), Max = TimeSpan.FromMilliseconds(4), IdleTimeout = TimeSpan.FromMilliseconds(100) };
+        await using var subscription = Open(handler, "a", null, listener, policy: quiet);
+        Assert.Equal(1, (await listener.ChangeAsync()).Current.Value!.AsInt64);
+        Assert.Equal(2, (await listener.ChangeAsync()).Current.Value!.AsInt64);
+        Assert.Equal(2, subscription.Connections);
     }
 
     [Fact]
