@@ -16,6 +16,8 @@ internal static class LiveDiceProcess
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Dll);
+        // The embedded room keeps its ledger in a data folder: a fresh one per run, not the user's.
+        info.Environment["LIVEDICE_DATA"] = Directory.CreateTempSubdirectory("livedice-test-").FullName;
         foreach (var a in args)
             info.ArgumentList.Add(a);
         adjust?.Invoke(info);

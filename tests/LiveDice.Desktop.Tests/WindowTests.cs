@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using LiveDice.Desktop.Commands;
+using LiveDice.Game.Scene;
 using SkiaSharp;
 
 namespace LiveDice.Desktop.Tests;
@@ -20,9 +21,14 @@ public class WindowTests
             Assert.Equal(PlayOptions.DefaultWidth, shot.Width);
             Assert.Equal(PlayOptions.DefaultHeight, shot.Height);
 
-            // Sample each gate between its name and its stake pills (scene -> window: x*1.35+270, 486-y*1.35).
-            var small = shot.GetPixel((int)(-83 * 1.35f + 270), (int)(486 - 88 * 1.35f));
-            var big = shot.GetPixel((int)(83 * 1.35f + 270), (int)(486 - 88 * 1.35f));
+            // Sample each gate's glass beside its name, on the outer side (scene -> window: x*1.35+270, 486-y*1.35).
+            SKColor Sample(System.Numerics.Vector2 centre, float side)
+            {
+                var at = TableLayout.TableOrigin + centre + new System.Numerics.Vector2(side * TableLayout.UpperGateSize.X * 0.36f, 0);
+                return shot.GetPixel((int)(at.X * 1.35f + 270), (int)(486 - at.Y * 1.35f));
+            }
+            var small = Sample(TableLayout.SmallCenter, -1);
+            var big = Sample(TableLayout.BigCenter, 1);
             Assert.True(small.Green > small.Red + 30, $"SMALL is not green: {small}");
             Assert.True(big.Red > big.Green + 30, $"BIG is not red: {big}");
         }

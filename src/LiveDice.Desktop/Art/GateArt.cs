@@ -19,7 +19,17 @@ public sealed class GateArt : ISpriteFamily
 
         catalogue.Add(SpriteIds.GateSmall, upper.X, upper.Y, (c, _) => PaintPanel(c, upper.X, upper.Y, Hex(SceneColors.Small), upperTitle));
         catalogue.Add(SpriteIds.GateBig, upper.X, upper.Y, (c, _) => PaintPanel(c, upper.X, upper.Y, Hex(SceneColors.Big), upperTitle));
-        catalogue.Add(SpriteIds.GateTriple, triple.X, triple.Y, (c, _) => PaintPanel(c, triple.X, triple.Y, Hex(SceneColors.Triple), tripleTitle));
+        catalogue.Add(SpriteIds.GateTriple, triple.X, triple.Y, (c, _) =>
+        {
+            PaintPanel(c, triple.X, triple.Y, Hex(SceneColors.Triple), tripleTitle);
+            // Three of a kind, at both ends of the gate's name.
+            float y = triple.Y * tripleTitle;
+            for (int i = 0; i < 3; i++)
+            {
+                PaintDie(c, new SKPoint(30 + i * 17, y), 13, 1);
+                PaintDie(c, new SKPoint(triple.X - 30 - i * 17, y), 13, 6);
+            }
+        });
 
         catalogue.Add(SpriteIds.GateHighlightSmall, upper.X + 2 * m, upper.Y + 2 * m, (c, _) => PaintHighlight(c, upper.X + 2 * m, upper.Y + 2 * m, Hex(SceneColors.Small)));
         catalogue.Add(SpriteIds.GateHighlightBig, upper.X + 2 * m, upper.Y + 2 * m, (c, _) => PaintHighlight(c, upper.X + 2 * m, upper.Y + 2 * m, Hex(SceneColors.Big)));
@@ -68,6 +78,31 @@ public sealed class GateArt : ISpriteFamily
             c.DrawRoundRect(shape, frame);
         using (var light = Stroke(Alpha(SKColors.White, 0.32f), 0.8f))
             c.DrawRoundRect(Rounded(SKRect.Inflate(rect, -3, -3), Radius - 3), light);
+    }
+
+    /// <summary>A small ivory die showing one face (1 or 6), its one pip red.</summary>
+    private static void PaintDie(SKCanvas c, SKPoint centre, float size, int face)
+    {
+        var rect = SKRect.Create(centre.X - size / 2, centre.Y - size / 2, size, size);
+        var shape = Rounded(rect, size * 0.22f);
+        Shadow(c, shape, 1.2f, 1.2f, 0.45f);
+        using (var ivory = Fill(Vertical(rect, [Hex("#FFFDF4"), Hex("#EDE3C8")])))
+            c.DrawRoundRect(shape, ivory);
+        using (var rim = Stroke(Alpha(Hex("#8A7340"), 0.6f), 0.5f))
+            c.DrawRoundRect(shape, rim);
+        float p = size * 0.27f;
+        if (face == 1)
+        {
+            using var red = Fill(Hex("#D0212D"));
+            c.DrawCircle(centre, size * 0.16f, red);
+            return;
+        }
+        using var dark = Fill(Hex("#2A2A33"));
+        foreach (float dy in new[] { -p, 0, p })
+        {
+            c.DrawCircle(centre.X - p, centre.Y + dy, size * 0.095f, dark);
+            c.DrawCircle(centre.X + p, centre.Y + dy, size * 0.095f, dark);
+        }
     }
 
     private static void PaintHighlight(SKCanvas c, float w, float h, SKColor tint)

@@ -7,11 +7,11 @@ namespace LiveDice.Desktop.Art;
 /// <summary>The felt, the gold-trimmed board behind the gates, and the plates of the top bar and the chip bar.</summary>
 public sealed class TableArt : ISpriteFamily
 {
-    private static readonly SKColor FeltLight = Hex("#178866");
-    private static readonly SKColor FeltEmerald = Hex("#0D5E4C");
-    private static readonly SKColor FeltDeep = Hex("#0B3A45");
-    private static readonly SKColor Navy = Hex("#081A36");
-    private static readonly SKColor NavyDeep = Hex("#050E22");
+    private static readonly SKColor FeltLight = Hex("#1FA57B");
+    private static readonly SKColor FeltEmerald = Hex("#128060");
+    private static readonly SKColor FeltDeep = Hex("#0B5A4C");
+    private static readonly SKColor Navy = Hex("#0B2D52");
+    private static readonly SKColor NavyDeep = Hex("#071938");
 
     public void Register(SpriteCatalogue catalogue)
     {
@@ -30,10 +30,10 @@ public sealed class TableArt : ISpriteFamily
         var all = new SKRect(0, 0, w, h);
         // The light falls on the middle of the table; the board centre is a little below the canvas centre.
         var centre = new SKPoint(w / 2, h / 2 - TableLayout.BoardCenter.Y);
-        using (var felt = Fill(Radial(centre, h * 0.72f, [FeltLight, FeltEmerald, FeltDeep, Navy, NavyDeep], [0f, 0.28f, 0.55f, 0.8f, 1f])))
+        using (var felt = Fill(Radial(centre, h * 0.64f, [FeltLight, FeltEmerald, FeltDeep, Navy, NavyDeep], [0f, 0.3f, 0.55f, 0.78f, 1f])))
             c.DrawRect(all, felt);
 
-        Grain(c, all, 0.10f, seed: 7);
+        Grain(c, all, 0.07f, seed: 7);
 
         // A soft lamp over the table.
         using (var lamp = Fill(Radial(centre, w * 0.62f, [Alpha(SKColors.White, 0.10f), Alpha(SKColors.White, 0.03f), SKColors.Transparent], [0f, 0.6f, 1f])))
@@ -51,7 +51,7 @@ public sealed class TableArt : ISpriteFamily
 
         // The vignette pulls the eye to the middle.
         using var vignette = Fill(Radial(centre, MathF.Sqrt(w * w + h * h) * 0.55f,
-            [SKColors.Transparent, SKColors.Transparent, Alpha(NavyDeep, 0.55f), Alpha(SKColors.Black, 0.85f)], [0f, 0.5f, 0.82f, 1f]));
+            [SKColors.Transparent, SKColors.Transparent, Alpha(NavyDeep, 0.5f), Alpha(Hex("#020814"), 0.9f)], [0f, 0.55f, 0.85f, 1f]));
         c.DrawRect(all, vignette);
     }
 
@@ -74,6 +74,28 @@ public sealed class TableArt : ISpriteFamily
         using (var fine = Stroke(Alpha(Gold, 0.55f), 0.9f))
             c.DrawRoundRect(inner, fine);
 
+        // A gold rule with a diamond between the two rows of gates, where the cup comes down to shake.
+        float gapY = h / 2 - (GapCentreY() - TableLayout.BoardCenter.Y);
+        using (var rule = Stroke(Horizontal(outer.Rect, [SKColors.Transparent, Alpha(Gold, 0.55f), Alpha(GoldLight, 0.7f), Alpha(Gold, 0.55f), SKColors.Transparent], [0.06f, 0.3f, 0.5f, 0.7f, 0.94f]), 0.9f))
+        {
+            c.DrawLine(w * 0.06f, gapY - 2.5f, w * 0.44f, gapY - 2.5f, rule);
+            c.DrawLine(w * 0.56f, gapY - 2.5f, w * 0.94f, gapY - 2.5f, rule);
+            c.DrawLine(w * 0.06f, gapY + 2.5f, w * 0.44f, gapY + 2.5f, rule);
+            c.DrawLine(w * 0.56f, gapY + 2.5f, w * 0.94f, gapY + 2.5f, rule);
+        }
+        using (var centreGem = Fill(GoldShader(new SKRect(0, gapY - 8, w, gapY + 8))))
+        {
+            using var builder = new SKPathBuilder();
+            builder.AddPoly([new SKPoint(w / 2, gapY - 8), new SKPoint(w / 2 + 12, gapY), new SKPoint(w / 2, gapY + 8), new SKPoint(w / 2 - 12, gapY)], true);
+            using var path = builder.Detach();
+            c.DrawPath(path, centreGem);
+        }
+        using (var ring = Stroke(Alpha(Gold, 0.6f), 0.9f))
+        {
+            c.DrawCircle(w / 2 - 30, gapY, 2.2f, ring);
+            c.DrawCircle(w / 2 + 30, gapY, 2.2f, ring);
+        }
+
         // Little gold diamonds halfway along each side.
         using var gem = Fill(GoldShader(outer.Rect));
         foreach (var (x, y) in new[] { (w / 2, inset), (w / 2, h - inset), (inset, h / 2), (w - inset, h / 2) })
@@ -83,6 +105,14 @@ public sealed class TableArt : ISpriteFamily
             using var path = builder.Detach();
             c.DrawPath(path, gem);
         }
+    }
+
+    /// <summary>The scene y halfway between the upper gates and the triple gate.</summary>
+    private static float GapCentreY()
+    {
+        float upperBottom = TableLayout.TableOrigin.Y + TableLayout.SmallCenter.Y - TableLayout.UpperGateSize.Y / 2;
+        float tripleTop = TableLayout.TableOrigin.Y + TableLayout.TripleCenter.Y + TableLayout.TripleGateSize.Y / 2;
+        return (upperBottom + tripleTop) / 2;
     }
 
     private static void PaintTopBar(SKCanvas c, float w, float h)

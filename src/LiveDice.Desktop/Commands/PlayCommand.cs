@@ -8,9 +8,6 @@ namespace LiveDice.Desktop.Commands;
 /// <summary>`livedice play`: opens the game window.</summary>
 public sealed class PlayCommand
 {
-    /// <summary>Pixels painted per canvas unit: sharp up to a window twice the default size.</summary>
-    public const float SpriteDensity = 2.5f;
-
     public int Run(PlayOptions options) => Run(options, Console.Out, Console.Error);
 
     public int Run(PlayOptions options, TextWriter output, TextWriter errors)
@@ -29,10 +26,10 @@ public sealed class PlayCommand
             return 1;
         }
 
-        // Painting is the slow part of start-up; it runs while the scene is composed.
-        var painting = Task.Run(() => new SpritePainter(new ArtContext(typefaces.Bold), SpriteDensity).PaintAll(ArtCatalogue.Build()));
+        var art = new ArtContext(typefaces.Bold);
+        var catalogue = ArtCatalogue.Build();
         using var app = PlayComposition.Compose(options, errors);
-        var sprites = painting.GetAwaiter().GetResult();
-        return new GameWindow(options, app, fonts.Bold, fonts.Regular, sprites).Run(output, errors);
+        IReadOnlyList<PaintedSprite> Paint(float density) => new SpritePainter(art, density).PaintAll(catalogue);
+        return new GameWindow(options, app, fonts.Bold, fonts.Regular, Paint).Run(output, errors);
     }
 }

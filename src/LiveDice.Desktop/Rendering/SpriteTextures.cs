@@ -3,29 +3,81 @@ using Raylib_cs;
 
 namespace LiveDice.Desktop.Rendering;
 
-/// <summary>The painted sprites as GPU textures, by sprite id. Needs an open window.</summary>
+/// <summary>Where a sprite is on the GPU: a texture and the part of it that holds the sprite.</summary>
+public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source);
+
+/// <summary>
+/// The painted sprites as GPU textures, by sprite id. Small sprites share atlas pages (one texture, one
+/// batch for a table full of chips); large ones (the felt, the board) get a texture each. Needs an open window.
+/// </summary>
 public sealed class SpriteTextures : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    public const int PageSize = 2048;
+    public const int LargePiece = 1024;
+    private const int Padding = 8;
 
-    public int Count => _textures.Count;
+    private readonly Dictionary<string, SpriteRegion> _regions = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _textures = [];
 
-    public void Upload(IEnumerable<PaintedSprite> sprites)
+    public int Count => _regions.Count;
+
+    /// <summary>How many textures hold the sprites.</summary>
+    public int TextureCount => _textures.Count;
+
+    public void Upload(IReadOnlyList<PaintedSprite> sprites)
     {
+        var small = new List<PaintedSprite>();
         foreach (var sprite in sprites)
         {
-            if (_textures.Remove(sprite.Id, out var old))
-                Raylib.UnloadTexture(old);
-            _textures[sprite.Id] = TextureUpload.FromPremultiplied(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight, mipmaps: true);
+            if (sprite.PixelWidth > LargePiece || sprite.PixelHeight > LargePiece)
+            {
+                var texture = TextureUpload.FromPremultiplied(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight, mipmaps: true);
+                _textures.Add(texture);
+                _regions[sprite.Id] = new SpriteRegion(texture, new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight));
+            }
+            else
+            {
+                small.Add(sprite);
+            }
+        }
+        if (small.Count == 0)
+            return;
+
+        var placements = AtlasPacker.Pack(small.Select(s => (s.PixelWidth, s.PixelHeight)).ToList(), PageSize, Padding);
+        int pages = placements.Max(p => p.Page) + 1;
+        for (int page = 0; page < pages; page++)
+        {
+            // A page is only as tall as what is on it.
+            int height = 0;
+            for (int i = 0; i < small.Count; i++)
+                if (placements[i].Page == page)
+                    height = Math.Max(height, placements[i].Y + small[i].PixelHeight + Padding);
+            var pixels = new byte[PageSize * height * 4];
+            for (int i = 0; i < small.Count; i++)
+                if (placements[i].Page == page)
+                    Blit(small[i], pixels, placements[i].X, placements[i].Y);
+            var texture = TextureUpload.FromPremultiplied(pixels, PageSize, height, mipmaps: true);
+            _textures.Add(texture);
+            for (int i = 0; i < small.Count; i++)
+                if (placements[i].Page == page)
+                    _regions[small[i].Id] = new SpriteRegion(texture, new Rectangle(placements[i].X, placements[i].Y, small[i].PixelWidth, small[i].PixelHeight));
         }
     }
 
-    public bool TryGet(string id, out Texture2D texture) => _textures.TryGetValue(id, out texture);
+    public bool TryGet(string id, out SpriteRegion region) => _regions.TryGetValue(id, out region);
+
+    private static void Blit(PaintedSprite sprite, byte[] page, int x, int y)
+    {
+        int row = sprite.PixelWidth * 4;
+        for (int r = 0; r < sprite.PixelHeight; r++)
+            Buffer.BlockCopy(sprite.Rgba, r * row, page, ((y + r) * PageSize + x) * 4, row);
+    }
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values)
+        foreach (var texture in _textures)
             Raylib.UnloadTexture(texture);
         _textures.Clear();
+        _regions.Clear();
     }
 }

@@ -17,18 +17,25 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
 
     private readonly ScissorStack _scissor = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
-    private readonly Stack<Element> _walk = new();
     private ScreenRects _rects;
 
     /// <summary>Counts of what the last frame drew.</summary>
     public int DrawnImages { get; private set; }
     public int DrawnTexts { get; private set; }
 
-    /// <summary>Before drawing: lets the fonts learn every character the shown texts use.</summary>
+    private readonly Stack<(Element Element, float Scale)> _prepare = new();
+
+    /// <summary>
+    /// Before drawing (outside BeginDrawing): the fonts learn every character and size the shown texts
+    /// use, and the texts whose look changed are drawn into their textures.
+    /// </summary>
     public void Prepare(Stage stage)
     {
-        PrepareTexts(stage.Root);
-        PrepareTexts(stage.Persistent);
+        _rects = new ScreenRects(stage.Input.Mapping, stage.CanvasWidth, stage.CanvasHeight);
+        float scale = stage.Input.Mapping.Scale;
+        PrepareTexts(stage.Root, scale);
+        PrepareTexts(stage.Persistent, scale);
+        texts.Bake();
     }
 
     /// <summary>Draws the whole stage; call between BeginDrawing and EndDrawing.</summary>
@@ -41,35 +48,38 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Nothing of the scene shows on the letterbox.
         _scissor.Push(_rects.Canvas);
-        DrawTree(stage.Root, 1, 1);
-        DrawTree(stage.Persistent, 1, 1);
+        DrawTree(stage.Root, 1);
+        DrawTree(stage.Persistent, 1);
         _scissor.Pop();
         Raylib.EndBlendMode();
         pictures.EndFrame();
     }
 
-    private void PrepareTexts(Element root)
+    private void PrepareTexts(Element root, float windowScale)
     {
-        _walk.Clear();
-        _walk.Push(root);
-        while (_walk.Count > 0)
+        _prepare.Clear();
+        _prepare.Push((root, windowScale));
+        while (_prepare.Count > 0)
         {
-            var e = _walk.Pop();
+            var (e, parentScale) = _prepare.Pop();
             if (!e.ShownSelf)
                 continue;
+            float scale = parentScale * e.Scale.X;
             foreach (var c in e.Components)
                 if (c is Label label)
-                    texts.Prepare(label);
+                {
+                    var box = _rects.ToScreen(e.SceneRect);
+                    texts.Note(label, scale, box.Width, box.Height);
+                }
             for (int i = e.Children.Count - 1; i >= 0; i--)
-                _walk.Push(e.Children[i]);
+                _prepare.Push((e.Children[i], scale));
         }
     }
 
-    private void DrawTree(Element e, float opacity, float scale)
+    private void DrawTree(Element e, float opacity)
     {
         if (!e.ShownSelf)
             return;
-        scale *= e.Scale.X;
         bool masked = false;
         foreach (var c in e.Components)
         {
@@ -103,8 +113,8 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
                     DrawPicture(e, raw, box, opacity);
                     break;
                 case Label label:
-                    texts.Draw(label, box, scale * _rects.Scale, opacity);
-                    DrawnTexts++;
+                    if (texts.Draw(label, box, opacity))
+                        DrawnTexts++;
                     break;
                 case Slider slider when e.GetComponent<Image>() is null:
                     DrawSlider(slider, box, opacity);
@@ -114,7 +124,7 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
 
         var children = e.Children;
         for (int i = 0; i < children.Count; i++)
-            DrawTree(children[i], opacity, scale);
+            DrawTree(children[i], opacity);
 
         if (masked)
             _scissor.Pop();
@@ -134,13 +144,13 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
             DrawnImages++;
             return;
         }
-        if (!sprites.TryGet(id, out var texture))
+        if (!sprites.TryGet(id, out var region))
         {
             if (_missing.Add(id))
                 Console.Error.WriteLine($"livedice: no art for sprite '{id}' (element '{e.Name}')");
             return;
         }
-        DrawTexture(texture, image.PreserveAspect ? Fit(box, texture.Width, texture.Height) : box, tint);
+        DrawRegion(region, image.PreserveAspect ? Fit(box, region.Source.Width, region.Source.Height) : box, tint);
     }
 
     private void DrawPicture(Element e, RawImage raw, Rectangle box, float opacity)
@@ -149,7 +159,7 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
         float radiusPixels = raw.CornerRadius > 0 && e.Size.X > 0 ? raw.CornerRadius * picture.Width / e.Size.X : 0;
         if (pictures.Get(picture, radiusPixels) is not { } texture)
             return;
-        DrawTexture(texture, box, Premultiplied.Tint(raw.Color, opacity));
+        DrawRegion(new SpriteRegion(texture, new Rectangle(0, 0, texture.Width, texture.Height)), box, Premultiplied.Tint(raw.Color, opacity));
     }
 
     private void DrawSlider(Slider slider, Rectangle box, float opacity)
@@ -157,25 +167,24 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
         var tint = Premultiplied.Tint(Rgba.White, opacity);
         float t = Math.Clamp(slider.Normalized, 0, 1);
         if (sprites.TryGet(SpriteIds.SliderTrack, out var track))
-            DrawTexture(track, box, tint);
+            DrawRegion(track, box, tint);
         if (sprites.TryGet(SpriteIds.SliderFill, out var fill) && t > 0)
         {
-            var source = new Rectangle(0, 0, fill.Width * t, fill.Height);
-            Raylib.DrawTexturePro(fill, source, box with { Width = box.Width * t }, Vector2.Zero, 0, tint);
+            var part = fill with { Source = fill.Source with { Width = fill.Source.Width * t } };
+            DrawRegion(part, box with { Width = box.Width * t }, tint);
         }
         if (sprites.TryGet(SpriteIds.SliderKnob, out var knob))
         {
             float size = box.Height * 2.2f;
             var at = new Rectangle(box.X + box.Width * t - size / 2, box.Y + box.Height / 2 - size / 2, size, size);
-            DrawTexture(knob, at, tint);
+            DrawRegion(knob, at, tint);
         }
         DrawnImages++;
     }
 
-    private void DrawTexture(Texture2D texture, Rectangle target, Color tint)
+    private void DrawRegion(SpriteRegion region, Rectangle target, Color tint)
     {
-        var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(region.Texture, region.Source, target, Vector2.Zero, 0, tint);
         DrawnImages++;
     }
 

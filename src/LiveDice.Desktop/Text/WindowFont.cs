@@ -4,14 +4,12 @@ using Raylib_cs;
 namespace LiveDice.Desktop.Text;
 
 /// <summary>
-/// One system font loaded into the window at a large base size, holding the glyphs of a codepoint set.
-/// Its atlas is premultiplied and mipmapped, so text stays sharp and smooth at any size it is drawn.
-/// Reload it when the set has grown.
+/// One system font rasterised into the window at one pixel size, holding the glyphs of a codepoint set.
+/// Its atlas is premultiplied (the window blends premultiplied) and mipmapped, for texts drawn smaller.
+/// Load it again when the set has grown.
 /// </summary>
 public sealed unsafe class WindowFont : IDisposable
 {
-    public const int DefaultBaseSize = 96;
-
     private readonly SystemFont _source;
     private readonly int _baseSize;
     private Font _font;
@@ -19,7 +17,7 @@ public sealed unsafe class WindowFont : IDisposable
     private Dictionary<int, int> _glyphIndex = [];
     private float[] _advance = [];
 
-    public WindowFont(SystemFont source, int baseSize = DefaultBaseSize)
+    public WindowFont(SystemFont source, int baseSize)
     {
         _source = source;
         _baseSize = baseSize;

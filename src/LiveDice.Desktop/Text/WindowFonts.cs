@@ -1,36 +1,84 @@
 namespace LiveDice.Desktop.Text;
 
-/// <summary>The bold and regular faces in the window, sharing one codepoint set and reloaded together.</summary>
-public sealed class WindowFonts : IDisposable
+/// <summary>
+/// The bold and regular faces in the window, each rasterised at the pixel sizes the texts are drawn at
+/// (rounded up to a short ladder of sizes), so that text is drawn close to one texel per pixel and stays
+/// sharp. All share one codepoint set; when it grows, every loaded size is loaded again.
+/// </summary>
+public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposable
 {
-    public WindowFonts(SystemFont bold, SystemFont regular, int baseSize = WindowFont.DefaultBaseSize)
-    {
-        Bold = new WindowFont(bold, baseSize);
-        Regular = ReferenceEquals(bold, regular) ? Bold : new WindowFont(regular, baseSize);
-    }
+    /// <summary>The pixel sizes fonts are rasterised at; a text is drawn from the smallest one not below its size.</summary>
+    public static readonly IReadOnlyList<int> Ladder = [10, 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 60, 68, 76, 86, 96, 110, 128, 150];
+
+    private readonly Dictionary<(bool Bold, int Size), WindowFont> _loaded = [];
+    private readonly HashSet<(bool Bold, int Size)> _wanted = [];
 
     public FontCodepoints Codepoints { get; } = new();
-    public WindowFont Bold { get; }
-    public WindowFont Regular { get; }
 
-    /// <summary>Counts how many times the glyphs were loaded (first load included).</summary>
+    /// <summary>How many font rasterisations were made so far (for tests and the benchmark).</summary>
     public int Loads { get; private set; }
 
-    /// <summary>Loads the glyphs again when the set has grown since the last load.</summary>
+    public int LoadedSizes => _loaded.Count;
+
+    /// <summary>The ladder size a text of this pixel size is drawn from.</summary>
+    public static int SizeFor(float pixels)
+    {
+        // A hair under a step still uses that step: drawing a little smaller stays sharp, larger does not.
+        float wanted = pixels * 0.97f;
+        foreach (int size in Ladder)
+            if (size >= wanted)
+                return size;
+        return Ladder[^1];
+    }
+
+    /// <summary>Notes a size the next frame will draw; <see cref="Refresh"/> loads it before the frame.</summary>
+    public void Want(bool boldFace, float pixels) => _wanted.Add((boldFace, SizeFor(pixels)));
+
+    /// <summary>Loads the wanted sizes, and every size again when the codepoint set has grown.</summary>
     public void Refresh()
     {
-        if (Bold.LoadedVersion == Codepoints.Version)
-            return;
-        Bold.Load(Codepoints);
-        if (!ReferenceEquals(Regular, Bold))
-            Regular.Load(Codepoints);
+        foreach (var (key, font) in _loaded)
+            if (font.LoadedVersion != Codepoints.Version)
+            {
+                font.Load(Codepoints);
+                Loads++;
+            }
+        foreach (var key in _wanted)
+            if (!_loaded.ContainsKey(key))
+                Load(key);
+        _wanted.Clear();
+    }
+
+    /// <summary>
+    /// The font to draw a text of this pixel size with. A size not yet loaded (a text that shrank this
+    /// frame) is taken from the nearest loaded size and asked for the next frame.
+    /// </summary>
+    public WindowFont Get(bool boldFace, float pixels)
+    {
+        var key = (boldFace, SizeFor(pixels));
+        if (_loaded.TryGetValue(key, out var font))
+            return font;
+        _wanted.Add(key);
+        WindowFont? best = null;
+        foreach (var ((b, size), loaded) in _loaded)
+            if (b == boldFace && (best is null || Math.Abs(size - key.Item2) < Math.Abs(best.BaseSize - key.Item2)))
+                best = loaded;
+        return best ?? Load(key);
+    }
+
+    private WindowFont Load((bool Bold, int Size) key)
+    {
+        var font = new WindowFont(key.Bold ? bold : regular, key.Size);
+        font.Load(Codepoints);
         Loads++;
+        _loaded[key] = font;
+        return font;
     }
 
     public void Dispose()
     {
-        Bold.Dispose();
-        if (!ReferenceEquals(Regular, Bold))
-            Regular.Dispose();
+        foreach (var font in _loaded.Values)
+            font.Dispose();
+        _loaded.Clear();
     }
 }

@@ -6,8 +6,9 @@ using LiveDice.Toolkit;
 namespace LiveDice.Desktop.Window;
 
 /// <summary>
-/// The frame-time benchmark's load: 300 chips that wander over the table and 50 outlined numbers that
-/// change every frame, on top of the scene.
+/// The frame-time benchmark's load, on top of the scene: 300 chips that wander over the table every frame,
+/// and 50 outlined numbers, each counting up four times a second (at staggered moments, like the
+/// totals and countdowns of a busy round), so a few of them change in every frame.
 /// </summary>
 public sealed class BenchLoad : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class BenchLoad : Behaviour
     private readonly List<Element> _chips = [];
     private readonly List<StyledLabel> _numbers = [];
     private float _t;
+    private long _frame;
 
     public static void AddTo(Stage stage)
     {
@@ -57,7 +59,9 @@ public sealed class BenchLoad : Behaviour
             float phase = _t * 2 + i;
             _chips[i].LocalPosition = new Vector3(p.X + MathF.Cos(phase) * 0.8f, p.Y + MathF.Sin(phase) * 0.8f, 0);
         }
+        _frame++;
         for (int i = 0; i < _numbers.Count; i++)
-            _numbers[i].Text = ((int)(_t * 1000) + i * 37).ToString("N0", CultureInfo.GetCultureInfo("vi-VN"));
+            if ((_frame + i) % 15 == 0 || _numbers[i].Text.Length == 0)
+                _numbers[i].Text = ((int)(_t * 1000) + i * 37).ToString("N0", CultureInfo.GetCultureInfo("vi-VN"));
     }
 }

@@ -12,10 +12,10 @@ using Raylib_cs;
 namespace LiveDice.Desktop.Window;
 
 /// <summary>
-/// The window and its frame loop: input, one stage step, drawing. It runs until the window is closed, or
-/// for a fixed number of frames when a screenshot or a benchmark was asked for.
+/// The window and its frame loop: input, one stage step, drawing. It runs until the window is closed (or
+/// the game quits), or for a fixed number of frames when a screenshot or a benchmark was asked for.
 /// </summary>
-public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold, SystemFont regular, IReadOnlyList<PaintedSprite> sprites)
+public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold, SystemFont regular, Func<float, IReadOnlyList<PaintedSprite>> paint)
 {
     public const string Title = "LiveDice";
     private const float FixedStep = 1f / 60f;
@@ -23,7 +23,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
 
     public int Run(TextWriter output, TextWriter errors)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(100, options.Width), Math.Max(100, options.Height), Title);
         if (!Raylib.IsWindowReady())
@@ -48,70 +48,98 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         if (!options.FixedStep)
             Raylib.SetTargetFPS(60);
 
+        var stage = app.Stage;
+        stage.Input.Mapping = Mapping(stage);
+        float density = SpriteDensity.For(stage.Input.Mapping.Scale);
         using var spriteTextures = new SpriteTextures();
-        spriteTextures.Upload(sprites);
+        spriteTextures.Upload(paint(density));
         using var pictures = new PictureTextures();
         using var fonts = new WindowFonts(bold, regular);
-        var renderer = new TreeRenderer(spriteTextures, pictures, new TextPainter(fonts));
+        using var texts = new TextPainter(fonts);
+        var renderer = new TreeRenderer(spriteTextures, pictures, texts);
         var mouse = new MouseInput();
-        var stage = app.Stage;
         using var tapLog = options.TapLog is { } logPath ? new TapLog(logPath) : null;
         var frameTimes = new FrameTimes();
         if (options.BenchFrames > 0)
             BenchLoad.AddTo(stage);
 
         // The glyphs load before the first frame, so that frame is not a long one that swallows input.
-        stage.Input.Mapping = ScreenMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), stage.CanvasWidth, stage.CanvasHeight);
         renderer.Prepare(stage);
-        fonts.Refresh();
 
         int framesWanted = options.BenchFrames > 0 ? options.BenchFrames : options.Screenshot is not null ? Math.Max(1, options.Frames) : int.MaxValue;
         var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        int frame = 0;
-        int exitCode = 0;
+        long frameStart = clock.ElapsedTicks;
+        int frame = 0, exitCode = 0, settledSince = 0;
+        float lastScale = stage.Input.Mapping.Scale;
+        Task<IReadOnlyList<PaintedSprite>>? repaint = null;
+        float repaintDensity = density;
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             frame++;
             float step = options.FixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), LongestStep);
 
-            stage.Input.Mapping = ScreenMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), stage.CanvasWidth, stage.CanvasHeight);
+            stage.Input.Mapping = Mapping(stage);
             mouse.Poll(stage.Input);
             stage.Step(step);
 
+            // A resized window gets sprites painted for its new scale once its size has settled.
+            float scale = stage.Input.Mapping.Scale;
+            if (scale != lastScale)
+            {
+                lastScale = scale;
+                settledSince = frame;
+            }
+            if (repaint is null && frame - settledSince >= SpriteDensity.SettleFrames && SpriteDensity.NeedsRepaint(density, scale))
+            {
+                repaintDensity = SpriteDensity.For(scale);
+                float target = repaintDensity;
+                repaint = Task.Run(() => paint(target));
+            }
+            if (repaint is { IsCompleted: true })
+            {
+                spriteTextures.Upload(repaint.GetAwaiter().GetResult());
+                density = repaintDensity;
+                repaint = null;
+            }
+
             renderer.Prepare(stage);
-            fonts.Refresh();
 
             Raylib.BeginDrawing();
             renderer.Draw(stage);
-            bool last_frame = frame >= framesWanted;
-            if (last_frame && options.Screenshot is { } path)
+            bool lastFrame = frame >= framesWanted;
+            if (lastFrame && options.Screenshot is { } path)
                 exitCode = Screenshot.Write(path, errors);
             Raylib.EndDrawing();
             tapLog?.AfterFrame(stage);
 
             long now = clock.ElapsedTicks;
             if (frame > 1)
-                frameTimes.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            last = now;
-            if (last_frame)
+                frameTimes.Add((now - frameStart) * 1000.0 / Stopwatch.Frequency);
+            frameStart = now;
+            if (lastFrame)
                 break;
         }
 
+        repaint?.Wait();
         stage.Quit();
         if (options.BenchFrames > 0)
-            ReportBench(frameTimes, renderer, output);
+            ReportBench(frameTimes, renderer, spriteTextures, fonts, output);
         return exitCode;
     }
 
-    private void ReportBench(FrameTimes times, TreeRenderer renderer, TextWriter output)
+    private static ScreenMapping Mapping(Stage stage) =>
+        ScreenMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), stage.CanvasWidth, stage.CanvasHeight);
+
+    private void ReportBench(FrameTimes times, TreeRenderer renderer, SpriteTextures sprites, WindowFonts fonts, TextWriter output)
     {
         string line = string.Create(CultureInfo.InvariantCulture,
             $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} frames={times.Count} images={renderer.DrawnImages} texts={renderer.DrawnTexts} " +
+            $"sprite-textures={sprites.TextureCount} font-sizes={fonts.LoadedSizes} " +
             $"p50={times.Percentile(50):0.00}ms p99={times.Percentile(99):0.00}ms mean={times.Mean:0.00}ms max={times.Max:0.00}ms");
-        output.WriteLine(line);
         if (options.BenchReport is { } report)
             File.WriteAllText(report, line + Environment.NewLine);
+        else
+            output.WriteLine(line);
     }
 }

@@ -36,7 +36,9 @@ public static class TableLayout
     public static readonly Vector2 UpperPillSize = new(96, 22);
     public const float UpperTotalY = 40;
     public const float UpperMineY = -40;
-    public const float UpperTitleY = 2;
+    public const float UpperTitleY = 6;
+    public const float UpperRangeY = -16;
+    public const float RangeFontSize = 11;
     public static readonly Vector2 TriplePillSize = new(104, 22);
     public static readonly Vector2 TripleTotalAt = new(-62, -22);
     public static readonly Vector2 TripleMineAt = new(62, -22);

@@ -16,11 +16,12 @@ public static class TableSection
     public const string TableName = "Table";
     public const string ChipContainerName = "NewChip";
 
-    private sealed record Gate(string Name, string Title, string Color, string Sprite, string Highlight, string Suffix);
+    private sealed record Gate(string Name, string Title, string Color, string Sprite, string Highlight, string Suffix, string Totals);
 
-    private static readonly Gate Small = new("BettingSmall", "Nhỏ", SceneColors.Small, SpriteIds.GateSmall, SpriteIds.GateHighlightSmall, "Small");
-    private static readonly Gate Big = new("BettingBig", "Lớn", SceneColors.Big, SpriteIds.GateBig, SpriteIds.GateHighlightBig, "Big");
-    private static readonly Gate Triple = new("BettingTriple", "Nhân ba", SceneColors.Triple, SpriteIds.GateTriple, SpriteIds.GateHighlightTriple, "Triple");
+    // Totals is the range of the three dice's sum that wins the gate.
+    private static readonly Gate Small = new("BettingSmall", "Nhỏ", SceneColors.Small, SpriteIds.GateSmall, SpriteIds.GateHighlightSmall, "Small", "4 - 10");
+    private static readonly Gate Big = new("BettingBig", "Lớn", SceneColors.Big, SpriteIds.GateBig, SpriteIds.GateHighlightBig, "Big", "11 - 17");
+    private static readonly Gate Triple = new("BettingTriple", "Nhân ba", SceneColors.Triple, SpriteIds.GateTriple, SpriteIds.GateHighlightTriple, "Triple", "");
 
     public static void Build(Element view, Stage stage)
     {
@@ -54,6 +55,8 @@ public static class TableSection
     {
         var panel = GatePanel(table, gate, centre, TableLayout.UpperGateSize);
         Title(panel, gate, new Vector2(0, TableLayout.UpperTitleY), TableLayout.UpperTitleFontSize);
+        var range = panel.Text("Range", gate.Totals, new Vector2(0, TableLayout.UpperRangeY), new Vector2(80, 14), TableLayout.RangeFontSize, new Rgba(255, 255, 255, 215));
+        range.Shadow = new Rgba(0, 0, 0, 150);
         Stake(panel, "Total", gate, new Vector2(0, TableLayout.UpperTotalY), TableLayout.UpperPillSize, SpriteIds.StakePill, SpriteIds.IconCoin, SceneColors.StakeTotal);
         Stake(panel, "My", gate, new Vector2(0, TableLayout.UpperMineY), TableLayout.UpperPillSize, SpriteIds.StakePill, SpriteIds.IconPerson, SceneColors.StakeMine);
     }
