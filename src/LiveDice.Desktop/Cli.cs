@@ -38,10 +38,11 @@ public static class Cli
         var benchReport = new Option<FileInfo?>("--bench-report") { Description = "Where --bench-frames writes its figures.", Hidden = true };
         var server = new Option<string?>("--server") { Description = "Join a running backend (livedice server) at this address instead of starting one." };
         var token = new Option<string?>("--token") { Description = "The player's token for --server (from livedice token; or set LIVEDICE_TOKEN)." };
+        var demoStatus = new Option<string?>("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING or RESULTWAITING (for screenshots).", Hidden = true };
 
         var command = new Command("play", "Open the game window (the default).")
         {
-            screenshot, frames, width, height, tapLog, benchFrames, benchReport, server, token,
+            screenshot, frames, width, height, tapLog, benchFrames, benchReport, server, token, demoStatus,
         };
         command.SetAction(result =>
         {
@@ -63,6 +64,7 @@ public static class Cli
                 BenchReport = result.GetValue(benchReport)?.FullName,
                 Server = joining,
                 Token = playerToken,
+                DemoStatus = result.GetValue(demoStatus),
             });
         });
         return command;

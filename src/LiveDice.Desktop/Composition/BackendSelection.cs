@@ -11,6 +11,11 @@ public static class BackendSelection
     public static IBackendPlug Choose(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.DemoStatus is { } status)
+        {
+            return RoundDemo.Start(status)
+                ?? throw new ArgumentException("--demo-status takes one of: " + string.Join(", ", RoundDemo.Statuses));
+        }
         if (options.Server is { } server)
         {
             if (string.IsNullOrEmpty(options.Token))

@@ -92,8 +92,6 @@ public static class RoundSection
         controller.diceResult1 = Die(panel, "DiceResult1", new Vector2(RoundLayout.PanelDiceX[0], 0), size, 1);
         controller.diceResult2 = Die(panel, "DiceResult2", new Vector2(RoundLayout.PanelDiceX[1], 0), size, 1);
         controller.diceResult3 = Die(panel, "DiceResult3", new Vector2(RoundLayout.PanelDiceX[2], 0), size, 1);
-        // Nothing to show until the room's history arrives.
-        controller.diceResult1.Drawn = controller.diceResult2.Drawn = controller.diceResult3.Drawn = false;
     }
 
     private static void Cup(Element view)

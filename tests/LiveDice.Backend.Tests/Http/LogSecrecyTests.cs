@@ -30,6 +30,15 @@ public sealed class LogSecrecyTests
         {
             await stream.NextAsync();
         }
+        // A request the server cannot even parse, whose request line holds a token.
+        using (var raw = new System.Net.Sockets.TcpClient())
+        {
+            await raw.ConnectAsync(f.Server.BaseAddress.Host, f.Server.BaseAddress.Port);
+            var bytes = Encoding.ASCII.GetBytes($"GET /a.json?auth={f.BobToken} HTTP/9.9\r\nHost: x\r\n\r\n");
+            await raw.GetStream().WriteAsync(bytes);
+            var answer = new byte[256];
+            _ = await raw.GetStream().ReadAsync(answer);
+        }
         await f.Server.StopAsync();
 
         var lines = f.Logs.Lines;

@@ -190,6 +190,32 @@ public class RealtimeTreeTests
     }
 
     [Fact]
+    public void Applying_a_query_s_deltas_rebuilds_its_window()
+    {
+        var tree = new RealtimeTree();
+        TreeValue? copy = null;
+        var query = TreeQuery.OrderByChild("score", limitToLast: 3);
+        using var sub = tree.Subscribe("top", query, e =>
+        {
+            foreach (var delta in e.Deltas) copy = Apply(copy, delta);
+            Assert.Equal(e.Current.Value?.ToString(), copy?.ToString());
+            // The client sorts the window itself; the snapshot lists it in query order.
+            Assert.Equal(query.Select(copy).Select(c => c.Key), e.Current.Children.Select(c => c.Key));
+        });
+        var random = new Random(11);
+        for (var i = 0; i < 400; i++)
+        {
+            var key = "p" + random.Next(8);
+            switch (random.Next(3))
+            {
+                case 0: tree.Set($"top/{key}/score", TreeValue.From(random.Next(6))); break;
+                case 1: tree.Set($"top/{key}/name", TreeValue.From("n" + i)); break;
+                default: tree.Set($"top/{key}", null); break;
+            }
+        }
+    }
+
+    [Fact]
     public void A_listener_that_writes_sees_its_own_write_after_it_returns()
     {
         var tree = new RealtimeTree();

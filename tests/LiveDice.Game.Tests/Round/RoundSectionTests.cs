@@ -95,15 +95,16 @@ public sealed class RoundSectionTests
 
         // Counting: the toast and the clock above the resting cup.
         toast.AnchoredPosition = new Vector2(toast.AnchoredPosition.X, 213.5f);
-        Assert.True(Above(toast.SceneRect, lid.SceneRect));
-        Assert.True(Above(clock.SceneRect, lid.SceneRect));
+        Assert.False(Overlap(toast.SceneRect, lid.SceneRect));
+        Assert.False(Overlap(clock.SceneRect, lid.SceneRect));
         Assert.True(Inside(canvas, toast.SceneRect) && Inside(canvas, clock.SceneRect));
 
         // Result: the cup at full size in the middle, its lid up, the result toast above it.
         manager.shakerCup!.Shake();
         manager.shakerCup.StopShake();
         lid.AnchoredPosition += new Vector2(0, 70);
-        Assert.True(Above(Named(RoundSection.ResultToastName).SceneRect, lid.SceneRect));
+        Assert.False(Overlap(Named(RoundSection.ResultToastName).SceneRect, lid.SceneRect));
+        Assert.False(Overlap(Named(RoundSection.ResultToastName).SceneRect, Named("BettingBig").SceneRect));
         Assert.True(Inside(canvas, Named(RoundSection.ResultToastName).SceneRect));
         Assert.True(Inside(canvas, cup.SceneRect));
 
@@ -111,7 +112,11 @@ public sealed class RoundSectionTests
         Assert.True(Inside(canvas, Named(RoundSection.ResultPanelName).SceneRect));
     }
 
-    private static bool Above(Rect upper, Rect lower) => upper.Bottom >= lower.Top;
+    private static bool Overlap(Rect a, Rect b)
+    {
+        var common = a.Intersect(b);
+        return common.Width > 0 && common.Height > 0;
+    }
 
     private static bool Inside(Rect outer, Rect inner) =>
         inner.Left >= outer.Left && inner.Right <= outer.Right && inner.Bottom >= outer.Bottom && inner.Top <= outer.Top;

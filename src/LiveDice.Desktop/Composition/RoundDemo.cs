@@ -1,0 +1,230 @@
+using LiveDice.Backend;
+using LiveDice.Backend.Rounds;
+using LiveDice.Connect.InProcess;
+using LiveDice.Game;
+using LiveDice.Game.Platform;
+using LiveDice.Toolkit;
+
+namespace LiveDice.Desktop.Composition;
+
+/// <summary>
+/// `livedice play --demo-status STATUS` (hidden): the real game against an in-memory room whose round
+/// state follows a fixed script instead of the round engine, on a clock that advances with the frames,
+/// so a screenshot of a phase comes out the same every time. STATUS is BETTING (the countdown reads 10 at
+/// frame 100), ENDBETTING (the cup shaking from frame 41) or RESULTWAITING (the lid open on 2, 5, 6 from
+/// frame 121, with BIG drawn at frame 140).
+/// </summary>
+public sealed class RoundDemo : IBackendPlug
+{
+    public static readonly IReadOnlyList<string> Statuses = [RoundStatus.Betting, RoundStatus.EndBetting, RoundStatus.ResultWaiting];
+
+    private const string FacebookId = "demo-player";
+    private const long Uid = 100_001;
+    private const string GameId = "demo-round-1";
+    private static readonly DateTimeOffset Epoch = new(2026, 1, 15, 12, 0, 0, TimeSpan.Zero);
+
+    private readonly string _status;
+    private readonly FrameTime _time = new();
+    private readonly RoomBackend _room;
+    private readonly InProcessConnection _connection;
+    private readonly string _token;
+    private int _frame;
+    private FirebaseManager? _manager;
+
+    private RoundDemo(string status)
+    {
+        _status = status;
+        _room = RoomBackend.Create(new BackendOptions { BotCount = 0, TokenSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) }, _time);
+        _token = _room.MintToken(FacebookId, Uid, "Người chơi");
+        _connection = new InProcessConnection(_room, () => _token);
+    }
+
+    public string Description => "demo " + _status;
+
+    /// <summary>Null when <paramref name="status"/> is not one the demo can show.</summary>
+    public static RoundDemo? Start(string status) =>
+        Statuses.Contains(status, StringComparer.Ordinal) ? new RoundDemo(status) : null;
+
+    public void Attach(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        var stage = app.Stage;
+        _time.Stage = stage;
+        var platform = new GamePlatform
+        {
+            Database = _connection.Database,
+            Functions = _connection.Functions,
+            Backend = _connection.Backend,
+            HostBridge = new SilentHost(),
+            Application = new DemoApplication(),
+            Clock = _time,
+            Random = new DemoRandom(),
+            Keys = new NoKeys(),
+            Log = new ConsoleLog(),
+            Settings = new MemorySettings(),
+            Pictures = new NoPictures(),
+            Background = new ThreadPoolBackgroundTasks(),
+        };
+        _manager = stage.FindComponent<FirebaseManager>();
+        if (_manager is null)
+        {
+            var session = new Element("FirebaseManager");
+            stage.Root.Children[0].AddChild(session);
+            _manager = FirebaseManager.AttachTo(session, platform);
+        }
+        else
+        {
+            GamePlatform.Install(platform);
+        }
+
+        stage.BeforeFrame += _ => Script();
+    }
+
+    private void Script()
+    {
+        _frame++;
+        if (_frame == 2)
+        {
+            _manager!.ReceiveParameter(UserJson());
+            // The room's previous round, for the last-result panel.
+            _manager.resultTable?.UpdateResult(new LiveDice.Game.Model.HistoryModel(3, 4, 4, _room.NowMs - 60_000, Gates.Big));
+        }
+
+        switch (_status)
+        {
+            case RoundStatus.Betting:
+                At(10, RoundStatus.StartBetting);
+                // 4.3 s into betting at frame 70; the screenshot at frame 100 reads 10.
+                At(70, RoundStatus.Betting, startTime: _room.NowMs - 4_300);
+                break;
+            case RoundStatus.EndBetting:
+                At(10, RoundStatus.Betting, startTime: _room.NowMs - 16_000);
+                At(40, RoundStatus.EndBetting, dice: (2, 5, 6), gate: Gates.Big);
+                break;
+            case RoundStatus.ResultWaiting:
+                At(10, RoundStatus.EndBetting, dice: (2, 5, 6), gate: Gates.Big);
+                At(60, RoundStatus.ResultWaiting, dice: (2, 5, 6), gate: Gates.Big);
+                break;
+        }
+    }
+
+    private void At(int frame, string status, long startTime = 0, (int, int, int) dice = default, string gate = "")
+    {
+        if (_frame != frame)
+        {
+            return;
+        }
+
+        var record = new RoomStateRecord
+        {
+            Status = status,
+            GameId = GameId,
+            StartTime = startTime,
+            DateTime = _room.NowMs,
+            Dice1 = dice.Item1,
+            Dice2 = dice.Item2,
+            Dice3 = dice.Item3,
+            Gate = gate,
+        };
+        _room.Tree.Update(RoomPaths.State, record.Entries());
+    }
+
+    private string UserJson() => System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?>
+    {
+        ["userId"] = FacebookId,
+        ["name"] = "Người chơi",
+        ["facebookId"] = FacebookId,
+        ["profileImageLink"] = "",
+        ["uid"] = Uid,
+        ["level"] = 1,
+        ["firebaseToken"] = _token,
+        ["totalIcoin"] = 10_000,
+        ["isRoomGame"] = false,
+    });
+
+    public void Dispose() => _room.Dispose();
+
+    /// <summary>Both the room's clock and the device's: a fixed start plus the game seconds stepped so far.</summary>
+    private sealed class FrameTime : TimeProvider, IDeviceClock
+    {
+        public Stage? Stage;
+
+        public override DateTimeOffset GetUtcNow() => Epoch.AddSeconds(Stage?.SecondsSinceStart ?? 0);
+
+        public DateTime UtcNow => GetUtcNow().UtcDateTime;
+
+        public DateTime LocalNow => UtcNow.AddHours(7);
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    private sealed class SilentHost : IHostBridge
+    {
+        public IHostBridgeObject? GetInstance() => null;
+    }
+
+    private sealed class DemoApplication : IApplication
+    {
+        public RunningPlatform Platform => RunningPlatform.Android;
+
+        public string Identifier => "vn.livedice.demo";
+
+        public bool FullScreen { get; set; }
+
+        public void UnloadUnusedResources()
+        {
+        }
+
+        public void Quit()
+        {
+        }
+    }
+
+    private sealed class DemoRandom : LiveDice.Game.Platform.IRandomSource
+    {
+        private readonly Random _random = new(7);
+
+        public float Range(float minInclusive, float maxInclusive) => minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
+
+        public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
+    }
+
+    private sealed class NoKeys : IKeyInput
+    {
+        public bool WasPressedThisFrame(GameKey key) => false;
+    }
+
+    private sealed class ConsoleLog : IPlatformLog
+    {
+        public void Info(string line)
+        {
+        }
+
+        public void Warning(string line)
+        {
+        }
+
+        public void Error(string line) => Console.Error.WriteLine("livedice demo: " + line);
+    }
+
+    private sealed class MemorySettings : ISettingsStore
+    {
+        private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+
+        public bool HasKey(string key) => _values.ContainsKey(key);
+
+        public float GetFloat(string key, float defaultValue = 0f) => _values.GetValueOrDefault(key, defaultValue);
+
+        public void SetFloat(string key, float value) => _values[key] = value;
+
+        public void Save()
+        {
+        }
+    }
+
+    private sealed class NoPictures : IPictureDownloader
+    {
+        public Task<DownloadedPicture> DownloadAsync(string url, CancellationToken cancellationToken = default) =>
+            Task.FromException<DownloadedPicture>(new InvalidOperationException("the demo downloads no pictures"));
+    }
+}
