@@ -42,7 +42,7 @@ internal sealed class TreeEndpoint
         var request = context.Request;
         var method = request.Method;
         var overrideMethod = request.Headers["X-HTTP-Method-Override"].ToString();
-        if (!HttpMethods.IsGet(method) || overrideMethod.Length > 0 || request.Query.ContainsKey("x-http-method-override"))
+        if (!(HttpMethods.IsGet(method) || HttpMethods.IsHead(method)) || overrideMethod.Length > 0 || request.Query.ContainsKey("x-http-method-override"))
         {
             // The game never writes; only the backend does.
             await JsonErrors.Write(context, StatusCodes.Status401Unauthorized, "Permission denied").ConfigureAwait(false);
@@ -76,7 +76,7 @@ internal sealed class TreeEndpoint
             }
         }
 
-        var streaming = request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
+        var streaming = HttpMethods.IsGet(method) && request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
         if (!ReadRules.CanRead(caller, path))
         {
             if (streaming && caller is not null)

@@ -36,6 +36,11 @@ public sealed class AccessTests
         (status, body) = await GetAsync(f.Client, "livestream/roomGameTopScore.json?orderBy=%22totalIcoin%22&limitToLast=2", f.AliceToken);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(["c", "b"], body!.AsObject().Select(p => p.Key));
+
+        using var head = new HttpRequestMessage(HttpMethod.Head, "livestream/roomGame/state.json");
+        head.Headers.Authorization = new AuthenticationHeaderValue("Bearer", f.AliceToken);
+        using var headAnswer = await f.Client.SendAsync(head);
+        Assert.Equal(HttpStatusCode.OK, headAnswer.StatusCode);
     }
 
     [Theory]

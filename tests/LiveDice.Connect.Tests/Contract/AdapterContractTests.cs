@@ -179,6 +179,22 @@ public abstract class AdapterContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_forged_token_reads_nothing_and_calls_nothing()
+    {
+        var genuine = Backend.MintToken(UserId, 7, "Contract");
+        var forged = genuine[..^6] + (genuine.EndsWith("AAAAAA", StringComparison.Ordinal) ? "BBBBBB" : "AAAAAA");
+        await using var impostor = await ConnectAsync(Backend, forged);
+        var events = new EventRecorder();
+        impostor.Database.Subscribe(new DatabaseQuery(State), DatabaseEventKind.Value, events.Handler(DatabaseEventKind.Value));
+        // The reason's words may differ between adapters; that it is one error, and nothing else, may not.
+        Assert.StartsWith("Error ", await events.NextAsync());
+        Backend.Tree.Set(State + "/status", J("\"BETTING\""));
+        var failure = await Assert.ThrowsAsync<FunctionsException>(() => impostor.Functions.CallAsync(FunctionNames.GetCurrentTime, null));
+        Assert.Equal("UNAUTHENTICATED", failure.Status);
+        Assert.False(events.HasMore);
+    }
+
+    [Fact]
     public async Task Calls_answer_the_same_data_and_fail_with_the_same_status()
     {
         var time = await Adapter.Functions.CallAsync(FunctionNames.GetCurrentTime, null);
