@@ -9,13 +9,17 @@ public sealed class BlinkingController : Behaviour
     public BlinkingImage? BlinkingSmall;
     public BlinkingImage? BlinkingTriple;
 
-    bool bound;
+    private bool bound;
 
     protected override void OnStart() => Bind();
 
-    void Bind()
+    private void Bind()
     {
-        if (bound) return;
+        if (bound)
+        {
+            return;
+        }
+
         bound = true;
         try
         {
@@ -59,10 +63,15 @@ public sealed class BlinkingController : Behaviour
         }
     }
 
-    static void Start(BlinkingImage? light, float interval)
+    private static void Start(BlinkingImage? light, float interval)
     {
-        if (interval == 0 || light == null) return;
+        if (interval == 0 || light is null)
+        {
+            return;
+        }
+
         light.blinkInterval = interval;
         light.StartBlinking();
     }
 }
+

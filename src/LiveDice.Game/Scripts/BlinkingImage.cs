@@ -9,14 +9,18 @@ public sealed class BlinkingImage : Behaviour
     public Image? image;
     public bool isBlinking;
 
-    Repeating? toggles;
-    bool bound;
+    private Repeating? toggles;
+    private bool bound;
 
     protected override void OnStart() => Bind();
 
-    void Bind()
+    private void Bind()
     {
-        if (bound) return;
+        if (bound)
+        {
+            return;
+        }
+
         bound = true;
         image = Element.GetComponent<Image>();
     }
@@ -26,7 +30,11 @@ public sealed class BlinkingImage : Behaviour
         try
         {
             Bind();
-            if (isBlinking) return;
+            if (isBlinking)
+            {
+                return;
+            }
+
             isBlinking = true;
             toggles?.Cancel();
             toggles = Repeat(ToggleImageVisibility, 0f, blinkInterval);
@@ -42,11 +50,18 @@ public sealed class BlinkingImage : Behaviour
         try
         {
             Bind();
-            if (!isBlinking) return;
+            if (!isBlinking)
+            {
+                return;
+            }
+
             isBlinking = false;
             toggles?.Cancel();
             toggles = null;
-            if (image != null) image.Drawn = false;
+            if (image is not null)
+            {
+                image.Drawn = false;
+            }
         }
         catch (Exception e)
         {
@@ -58,7 +73,10 @@ public sealed class BlinkingImage : Behaviour
     {
         try
         {
-            if (image != null) image.Drawn = !image.Drawn;
+            if (image is not null)
+            {
+                image.Drawn = !image.Drawn;
+            }
         }
         catch (Exception e)
         {
@@ -66,3 +84,4 @@ public sealed class BlinkingImage : Behaviour
         }
     }
 }
+

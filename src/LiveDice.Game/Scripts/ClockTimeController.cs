@@ -14,7 +14,7 @@ public sealed class ClockTimeController : Behaviour
     public DateTime startTime;
     public FirebaseManager? firebaseManager;
 
-    static readonly TimeSpan BettingTime = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan BettingTime = TimeSpan.FromSeconds(15);
 
     public void ShowClock(long startTime)
     {
@@ -22,12 +22,24 @@ public sealed class ClockTimeController : Behaviour
         {
             this.startTime = DateTime.UnixEpoch.AddMilliseconds(startTime);
             SetAnchoredY(toastBetting?.Element, 213.5f);
-            if (countDownTime != null) countDownTime.FontSize = 18;
+            if (countDownTime is not null)
+            {
+                countDownTime.FontSize = 18;
+            }
+
             Element.Size = new Vector2(42, 40);
             SetAnchoredY(Element, 213.9f);
-            if (toastBetting?.title != null) toastBetting.title.Text = Utils.betting;
+            if (toastBetting?.title is not null)
+            {
+                toastBetting.title.Text = Utils.betting;
+            }
+
             Element.Show();
-            if (firebaseManager != null) firebaseManager.canBetting = true;
+            if (firebaseManager is not null)
+            {
+                firebaseManager.canBetting = true;
+            }
+
             StartRoutine(Countdown());
         }
         catch (Exception e)
@@ -49,7 +61,7 @@ public sealed class ClockTimeController : Behaviour
         }
     }
 
-    IEnumerator Countdown()
+    private IEnumerator Countdown()
     {
         var endTime = startTime + BettingTime;
         while (ServerNow() < endTime)
@@ -57,29 +69,53 @@ public sealed class ClockTimeController : Behaviour
             var remaining = endTime - ServerNow();
             var whole = (long)remaining.TotalSeconds;
             var shown = Math.Max(0, whole).ToString(CultureInfo.InvariantCulture);
-            if (countDownTime != null && countDownTime.Text != shown)
+            if (countDownTime is not null && countDownTime.Text != shown)
             {
                 countDownTime.Text = shown;
-                if (whole <= 2) AudioManager.PlaySound(Utils.SOUND_COUNTDOWN);
+                if (whole <= 2)
+                {
+                    AudioManager.PlaySound(Utils.SOUND_COUNTDOWN);
+                }
             }
+
             yield return Wait.Seconds(1);
         }
-        if (countDownTime != null) countDownTime.Text = "0";
+
+        if (countDownTime is not null)
+        {
+            countDownTime.Text = "0";
+        }
+
         AudioManager.PlaySound(Utils.SOUND_COUNTDOWNTRING);
-        if (firebaseManager != null) firebaseManager.canBetting = false;
-        if (toastBetting?.title != null) toastBetting.title.Text = Utils.stopBetting;
+        if (firebaseManager is not null)
+        {
+            firebaseManager.canBetting = false;
+        }
+
+        if (toastBetting?.title is not null)
+        {
+            toastBetting.title.Text = Utils.stopBetting;
+        }
+
         Element.Hide();
         SetAnchoredY(toastBetting?.Element, 19.5f);
         Element.Size = new Vector2(33, 31);
         SetAnchoredY(Element, 211.5f);
-        if (countDownTime != null) countDownTime.FontSize = 14;
+        if (countDownTime is not null)
+        {
+            countDownTime.FontSize = 14;
+        }
     }
 
     // The backend's "now": the device's UTC clock read afresh, plus the offset measured at sign-in.
-    DateTime ServerNow() => GamePlatform.Current.Clock.UtcNow + (firebaseManager?.offsetTime ?? TimeSpan.Zero);
+    private DateTime ServerNow() => GamePlatform.Current.Clock.UtcNow + (firebaseManager?.offsetTime ?? TimeSpan.Zero);
 
-    static void SetAnchoredY(Element? element, float y)
+    private static void SetAnchoredY(Element? element, float y)
     {
-        if (element != null) element.AnchoredPosition = new Vector2(element.AnchoredPosition.X, y);
+        if (element is not null)
+        {
+            element.AnchoredPosition = new Vector2(element.AnchoredPosition.X, y);
+        }
     }
 }
+

@@ -175,22 +175,58 @@ public sealed partial class FirebaseManager
     {
         switch (state.status)
         {
-            case Utils.STATUS_STARTBETTING: OnStartBetting(); break;
-            case Utils.STATUS_BETTING: OnBetting(state); break;
-            case Utils.STATUS_ENDBETTING: OnEndBetting(); break;
-            case Utils.STATUS_RESULTWAITING: OnResultWaiting(state); break;
-            case Utils.STATUS_RESULT: OnResult(); break;
-            case Utils.STATUS_TOP3: OnTop3(state); break;
+            case Utils.STATUS_STARTBETTING:
+                OnStartBetting();
+                break;
+            case Utils.STATUS_BETTING:
+                OnBetting(state);
+                break;
+            case Utils.STATUS_ENDBETTING:
+                OnEndBetting();
+                break;
+            case Utils.STATUS_RESULTWAITING:
+                OnResultWaiting(state);
+                break;
+            case Utils.STATUS_RESULT:
+                OnResult();
+                break;
+            case Utils.STATUS_TOP3:
+                OnTop3(state);
+                break;
             case Utils.STATUS_END:
-                if (resuming) OnEndAtResume();
-                else if (isFirsEndStatus) OnEnd();
+                if (resuming)
+                {
+                    OnEndAtResume();
+                }
+                else if (isFirsEndStatus)
+                {
+                    OnEnd();
+                }
+
                 break;
             case Utils.STATUS_NONE:
-                if (!isFirsNoneStatus) break;
-                if (resuming) OnNoneAtResume(); else OnNone();
+                if (!isFirsNoneStatus)
+                {
+                    break;
+                }
+
+                if (resuming)
+                {
+                    OnNoneAtResume();
+                }
+                else
+                {
+                    OnNone();
+                }
+
                 break;
             case Utils.STATUS_PAUSE:
-                if (resuming) { isFirsEndStatus = true; isFirsNoneStatus = true; }
+                if (resuming)
+                {
+                    isFirsEndStatus = true;
+                    isFirsNoneStatus = true;
+                }
+
                 OnPause();
                 break;
         }
@@ -207,10 +243,15 @@ public sealed partial class FirebaseManager
         if (toastBetting is not null)
         {
             toastBetting.ShowToast();
-            if (toastBetting.title != null) toastBetting.title.Text = Utils.startBetting;
+            if (toastBetting.title is not null)
+            {
+                toastBetting.title.Text = Utils.startBetting;
+            }
+
             var toast = toastBetting.Element;
             toast.AnchoredPosition = new Vector2(toast.AnchoredPosition.X, 18f);
         }
+
         blinkingController?.StopBlinking();
         shakerCup?.ResetPositions();
         coinThrow?.ResetChips();
@@ -228,6 +269,7 @@ public sealed partial class FirebaseManager
             toastBetting?.ShowToast();
             clockTime?.ShowClock(state.startTime);
         }
+
         blinkingController?.StopBlinking();
         shakerCup?.ResetPositions();
         toastResult?.HideDiceResult();
@@ -236,7 +278,11 @@ public sealed partial class FirebaseManager
 
     private void OnEndBetting()
     {
-        if (!isFirstLoad) ReleaseUnusedResources();
+        if (!isFirstLoad)
+        {
+            ReleaseUnusedResources();
+        }
+
         MyProfileController.StopBlinking();
         isFirsEndStatus = true;
         isFirsNoneStatus = true;
@@ -261,6 +307,7 @@ public sealed partial class FirebaseManager
             var (big, small, triple) = WinningGateIntervals(state.gate);
             blinkingController?.StartBlinking(big, small, triple);
         }
+
         Tidy();
     }
 
@@ -281,8 +328,11 @@ public sealed partial class FirebaseManager
         canBetting = false;
         expelledOtherPlayerItems = [];
         expelledTopPlayerItems = [];
-        if (state.top1 != null && gameHistories is { Count: > 0 } && myProfile != null)
+        if (state.top1 is not null && gameHistories is { Count: > 0 } && myProfile is not null)
+        {
             dialogTop3?.OpenDialog(state, gameHistories[0], myProfile.profileImageLink);
+        }
+
         CloseMaintenance();
         HideClock();
         blinkingController?.StopBlinking();
@@ -306,11 +356,12 @@ public sealed partial class FirebaseManager
         HandleSnapshotReturniCoin();
         dialogTop5?.StartBlinking();
         toastResult?.HideDiceResult();
-        if (dialogTop3 != null && dialogTop3.isOpen)
+        if (dialogTop3 is not null && dialogTop3.isOpen)
         {
             AudioManager.PlaySound(Utils.SOUND_COLLECT_ICOIN);
             dialogTop3.CloseDialog();
         }
+
         CloseMaintenance();
         isFirstLoad = false;
     }
@@ -343,14 +394,21 @@ public sealed partial class FirebaseManager
         expelledTopPlayerItems = [];
         expelledOtherPlayerItems = [];
         dialogMaintenance?.OpenDialog();
-        if (dialogTop3 != null && dialogTop3.isOpen) dialogTop3.CloseDialog();
+        if (dialogTop3 is not null && dialogTop3.isOpen)
+        {
+            dialogTop3.CloseDialog();
+        }
     }
 
     // END at resume: the payout runs only if this round's END has not been handled yet; the balance stays.
     private void OnEndAtResume()
     {
         isFirsNoneStatus = true;
-        if (!isFirstLoad) ReleaseUnusedResources();
+        if (!isFirstLoad)
+        {
+            ReleaseUnusedResources();
+        }
+
         canBetting = false;
         expelledTopPlayerItems = [];
         expelledOtherPlayerItems = [];
@@ -363,13 +421,15 @@ public sealed partial class FirebaseManager
             HandleSnapshotReturniCoin();
             isFirsEndStatus = false;
         }
+
         dialogTop5?.StartBlinking();
         toastResult?.HideDiceResult();
-        if (dialogTop3 != null && dialogTop3.isOpen)
+        if (dialogTop3 is not null && dialogTop3.isOpen)
         {
             AudioManager.PlaySound(Utils.SOUND_COLLECT_ICOIN);
             dialogTop3.CloseDialog();
         }
+
         CloseMaintenance();
         isFirstLoad = false;
     }
@@ -411,18 +471,28 @@ public sealed partial class FirebaseManager
 
     private void CloseMaintenance()
     {
-        if (dialogMaintenance != null && dialogMaintenance.IsOpen()) dialogMaintenance.CloseDialog();
+        if (dialogMaintenance is not null && dialogMaintenance.IsOpen())
+        {
+            dialogMaintenance.CloseDialog();
+        }
     }
 
     private void CalmTopFive()
     {
         dialogTop5?.ResetBlinkInterval();
-        if (coinThrow != null) coinThrow.isReturnBlinkingMyAvatar = false;
+        if (coinThrow is not null)
+        {
+            coinThrow.isReturnBlinkingMyAvatar = false;
+        }
     }
 
     private void Tidy()
     {
-        if (dialogTop3 != null && dialogTop3.isOpen) dialogTop3.CloseDialog();
+        if (dialogTop3 is not null && dialogTop3.isOpen)
+        {
+            dialogTop3.CloseDialog();
+        }
+
         CloseMaintenance();
         CalmTopFive();
     }
@@ -448,3 +518,4 @@ public sealed partial class FirebaseManager
         _ => (0f, 0f, 0f),
     };
 }
+

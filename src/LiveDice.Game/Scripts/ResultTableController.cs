@@ -15,11 +15,12 @@ public sealed class ResultTableController : Behaviour
     {
         try
         {
-            if (diceResult1 == null || diceResult2 == null || diceResult3 == null)
+            if (diceResult1 is null || diceResult2 is null || diceResult3 is null)
             {
                 DeviceLog.Info("One or more dice result images are not assigned in UpdateResult method of ResultTableController class");
                 return;
             }
+
             SetFace(diceResult1, model.Dice1);
             SetFace(diceResult2, model.Dice2);
             SetFace(diceResult3, model.Dice3);
@@ -34,11 +35,12 @@ public sealed class ResultTableController : Behaviour
     {
         try
         {
-            if (diceResult1 == null || diceResult2 == null || diceResult3 == null)
+            if (diceResult1 is null || diceResult2 is null || diceResult3 is null)
             {
                 DeviceLog.Error("One or more dice result images are not assigned in HideResult method of ResultTableController class");
                 return;
             }
+
             diceResult1.Drawn = false;
             diceResult2.Drawn = false;
             diceResult3.Drawn = false;
@@ -49,8 +51,12 @@ public sealed class ResultTableController : Behaviour
         }
     }
 
-    void SetFace(Image die, int value)
+    private void SetFace(Image die, int value)
     {
-        if (value >= 1 && value <= spriteList.Count) die.SpriteId = spriteList[value - 1];
+        if (value >= 1 && value <= spriteList.Count)
+        {
+            die.SpriteId = spriteList[value - 1];
+        }
     }
 }
+

@@ -24,28 +24,38 @@ public sealed class ShakerCup : Behaviour
     public FirebaseManager? firebaseManager;
     public bool isResetPosition;
 
-    static readonly Vector3 RestScale = new(0.45f, 0.45f, 0.45f);
-    bool bound;
-    int resetCount;
+    private static readonly Vector3 RestScale = new(0.45f, 0.45f, 0.45f);
+    private bool bound;
+    private int resetCount;
 
     protected override void OnStart() => Bind();
 
     // Positions are taken once; any call before the first frame binds first so home is never lost.
-    void Bind()
+    private void Bind()
     {
-        if (bound) return;
+        if (bound)
+        {
+            return;
+        }
+
         bound = true;
         firebaseManager = Stage?.FindComponent<FirebaseManager>();
         originalPosition = Element.LocalPosition;
         targetPosition = originalPosition + new Vector3(0f, -192.5f, 0f);
-        if (topPart != null)
+        if (topPart is not null)
+        {
             topPartOriginalPosition = new Vector3(topPart.AnchoredPosition.X, topPart.AnchoredPosition.Y, 0f);
+        }
     }
 
     public void Shake()
     {
         Bind();
-        if (isShaking) return;
+        if (isShaking)
+        {
+            return;
+        }
+
         isResetPosition = false;
         AudioManager.PlaySound(Utils.SOUND_SHAKE_DICE);
         shakeSpeed = 25f;
@@ -73,7 +83,11 @@ public sealed class ShakerCup : Behaviour
                 }
                 else
                 {
-                    if (!isResetPosition) Element.LocalPosition = targetPosition;
+                    if (!isResetPosition)
+                    {
+                        Element.LocalPosition = targetPosition;
+                    }
+
                     finished = true;
                 }
             }
@@ -81,14 +95,23 @@ public sealed class ShakerCup : Behaviour
             {
                 DeviceLog.Error("Error in ShakeCoroutine: " + e.Message);
             }
-            if (finished) yield break;
+
+            if (finished)
+            {
+                yield break;
+            }
+
             yield return null;
         }
     }
 
     public void StopShake()
     {
-        if (!isShaking) return;
+        if (!isShaking)
+        {
+            return;
+        }
+
         AudioManager.StopAudio();
         isShaking = false;
         isOpeningShakerCup = false;
@@ -96,7 +119,11 @@ public sealed class ShakerCup : Behaviour
 
     public IEnumerator OpenShakerCup()
     {
-        if (isOpeningShakerCup) yield break;
+        if (isOpeningShakerCup)
+        {
+            yield break;
+        }
+
         isOpeningShakerCup = true;
         var elapsedTime = 0f;
         var openTopPartDuration = 1.0f;
@@ -107,27 +134,47 @@ public sealed class ShakerCup : Behaviour
         while (elapsedTime < openTopPartDuration)
         {
             // A reset while the lid is still rising belongs to a later phase: the opening is abandoned.
-            if (resetCount != resetsAtStart) yield break;
+            if (resetCount != resetsAtStart)
+            {
+                yield break;
+            }
+
             try
             {
                 var factor = Math.Clamp(elapsedTime / openTopPartDuration, 0f, 1f);
-                if (topPart != null)
+                if (topPart is not null)
+                {
                     topPart.AnchoredPosition = Vector2.Lerp(
                         new Vector2(topPartOriginalPosition.X, topPartOriginalPosition.Y),
                         new Vector2(targetTopPartPosition.X, targetTopPartPosition.Y), factor);
+                }
+
                 elapsedTime += Stage?.FrameSeconds ?? 0f;
             }
             catch (Exception e)
             {
                 DeviceLog.Error("Error in OpenShakerCup: " + e.Message);
             }
+
             yield return null;
         }
-        if (resetCount != resetsAtStart) yield break;
-        if (topPart != null) topPart.AnchoredPosition = new Vector2(targetTopPartPosition.X, targetTopPartPosition.Y);
+
+        if (resetCount != resetsAtStart)
+        {
+            yield break;
+        }
+
+        if (topPart is not null)
+        {
+            topPart.AnchoredPosition = new Vector2(targetTopPartPosition.X, targetTopPartPosition.Y);
+        }
+
         var manager = firebaseManager;
-        if (manager?.toastResult != null && manager.roomState != null)
+        if (manager?.toastResult is not null && manager.roomState is not null)
+        {
             manager.toastResult.ShowResultDice(manager.roomState);
+        }
+
         isShaking = false;
     }
 
@@ -142,7 +189,12 @@ public sealed class ShakerCup : Behaviour
             isShaking = false;
             isOpeningShakerCup = false;
         }
-        if (topPart != null) topPart.AnchoredPosition = new Vector2(topPartOriginalPosition.X, topPartOriginalPosition.Y);
+
+        if (topPart is not null)
+        {
+            topPart.AnchoredPosition = new Vector2(topPartOriginalPosition.X, topPartOriginalPosition.Y);
+        }
+
         Element.LocalPosition = originalPosition;
         Element.Scale = RestScale;
     }
@@ -150,15 +202,23 @@ public sealed class ShakerCup : Behaviour
     public void ChangeDiceResult()
     {
         var state = firebaseManager?.roomState;
-        if (state == null) return;
+        if (state is null)
+        {
+            return;
+        }
+
         SetFace(diceResult1, state.dice1);
         SetFace(diceResult2, state.dice2);
         SetFace(diceResult3, state.dice3);
     }
 
     // A value outside 1..6 (dice not yet known) leaves the face as it was rather than failing the status.
-    void SetFace(Image? die, int value)
+    private void SetFace(Image? die, int value)
     {
-        if (die != null && value >= 1 && value <= spriteList.Count) die.SpriteId = spriteList[value - 1];
+        if (die is not null && value >= 1 && value <= spriteList.Count)
+        {
+            die.SpriteId = spriteList[value - 1];
+        }
     }
 }
+

@@ -36,3 +36,4 @@ public sealed class ToastBettingController : Behaviour
 
     public bool IsOpen() => isOpen;
 }
+

@@ -22,10 +22,17 @@ public sealed class ToastResultController : Behaviour
             SetFace(diceResult3, roomState.dice3);
             switch (roomState.gate)
             {
-                case Utils.BIG: SetTitle(Utils.BIG_VN, ConstantColor.BIG_COLOR, 40); break;
-                case Utils.SMALL: SetTitle(Utils.SMALL_VN, ConstantColor.SMALL_COLOR, 40); break;
-                case Utils.TRIPLE: SetTitle(Utils.TRIPLE_VN, ConstantColor.TRIPLE_COLOR, 32); break;
+                case Utils.BIG:
+                    SetTitle(Utils.BIG_VN, ConstantColor.BIG_COLOR, 40);
+                    break;
+                case Utils.SMALL:
+                    SetTitle(Utils.SMALL_VN, ConstantColor.SMALL_COLOR, 40);
+                    break;
+                case Utils.TRIPLE:
+                    SetTitle(Utils.TRIPLE_VN, ConstantColor.TRIPLE_COLOR, 32);
+                    break;
             }
+
             diceResult1?.Element.Show();
             diceResult2?.Element.Show();
             diceResult3?.Element.Show();
@@ -52,19 +59,24 @@ public sealed class ToastResultController : Behaviour
         }
     }
 
-    void SetTitle(string text, string hexColor, float fontSize)
+    private void SetTitle(string text, string hexColor, float fontSize)
     {
-        if (resultTitle == null) return;
+        if (resultTitle is null)
+        {
+            return;
+        }
+
         resultTitle.Text = text;
-        resultTitle.Color = ToRgba(Utils.GetColor(hexColor));
+        resultTitle.Color = Utils.GetColor(hexColor);
         resultTitle.FontSize = fontSize;
     }
 
-    static Rgba ToRgba(GameColor c) =>
-        new((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255), (byte)MathF.Round(c.a * 255));
-
-    void SetFace(Image? die, int value)
+    private void SetFace(Image? die, int value)
     {
-        if (die != null && value >= 1 && value <= spriteList.Count) die.SpriteId = spriteList[value - 1];
+        if (die is not null && value >= 1 && value <= spriteList.Count)
+        {
+            die.SpriteId = spriteList[value - 1];
+        }
     }
 }
+

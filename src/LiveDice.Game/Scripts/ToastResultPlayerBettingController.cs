@@ -26,7 +26,11 @@ public sealed class ToastResultPlayerBettingController : Behaviour
     public IEnumerator HideAfterDelay(float delay)
     {
         yield return Wait.Seconds(delay);
-        if (title != null) title.Text = "";
+        if (title is not null)
+        {
+            title.Text = "";
+        }
+
         HideToast();
     }
 
@@ -45,3 +49,4 @@ public sealed class ToastResultPlayerBettingController : Behaviour
 
     public bool IsOpen() => isOpen;
 }
+

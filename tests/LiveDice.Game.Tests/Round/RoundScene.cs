@@ -18,6 +18,8 @@ public sealed class RoundScene
     public RoundScene(bool subscribe = true)
     {
         Session = new SessionScene();
+        // The backend's clock agrees with the device's.
+        Platform.Functions.Answer("g1-GetCurrentTime", _ => $$"""{"status":"OK","currentTime":{{NowMs}}}""");
         foreach (var name in RoundSection.HighlightNames)
         {
             var light = new Element(name) { Size = new Vector2(160, 140) };

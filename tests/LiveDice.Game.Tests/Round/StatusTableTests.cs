@@ -75,6 +75,7 @@ public sealed class StatusTableTests
             ["sound_start_betting", "sound_countdown", "sound_countdown", "sound_countdown", "sound_countdownting", "sound_shake_dice", "stop", "sound_show_result"],
             scene.Sounds);
         Assert.Contains("<Orvan_Info>: STATUS: RESULTWAITING_GameId:round-1", scene.Platform.Log.Texts);
+        Assert.Empty(scene.Platform.Log.Errors);
         Assert.Empty(scene.Session.Errors);
     }
 

@@ -98,4 +98,14 @@ public sealed class ToastTests
         scene.Run(2);
         Assert.False(toast.Element.IsShown);
     }
+
+    [Fact]
+    public void A_failure_inside_a_toast_is_written_with_its_fixed_text()
+    {
+        scene.Result.ShowResultDice(null!);
+
+        var line = Assert.Single(scene.Platform.Log.Errors);
+        Assert.StartsWith("Error in ShowResultDice method of ToastResultController class: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", line, StringComparison.Ordinal);
+    }
 }
