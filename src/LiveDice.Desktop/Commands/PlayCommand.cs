@@ -28,7 +28,7 @@ public sealed class PlayCommand
 
         var art = new ArtContext(typefaces.Bold);
         var catalogue = ArtCatalogue.Build();
-        using var app = PlayComposition.Compose(options, errors);
+        using var app = PlayComposition.Compose(options, output, errors);
         IReadOnlyList<PaintedSprite> Paint(float density) => new SpritePainter(art, density).PaintAll(catalogue);
         return new GameWindow(options, app, fonts.Bold, fonts.Regular, Paint).Run(output, errors);
     }

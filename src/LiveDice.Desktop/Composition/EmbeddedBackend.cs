@@ -66,6 +66,8 @@ public sealed class EmbeddedBackend : IBackendPlug
     /// <summary>Where other windows can join this room.</summary>
     public Uri ServerAddress => _server.BaseAddress;
 
+    public GameBackend Services => new(Connection.Database, Connection.Functions, Connection.Backend);
+
     public string Description => "embedded " + _server.BaseAddress;
 
     /// <summary>Starts the backend, its ticker and its server.</summary>

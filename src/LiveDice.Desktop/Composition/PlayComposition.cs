@@ -1,19 +1,37 @@
 using LiveDice.Desktop.Commands;
+using LiveDice.Game.Platform;
 using LiveDice.Game.Scene;
 using LiveDice.Toolkit;
 
 namespace LiveDice.Desktop.Composition;
 
-/// <summary>The composition root of `livedice play`: the stage, the game scene, the platform and the backend.</summary>
+/// <summary>
+/// The composition root of `livedice play`: the backend (BackendSelection), the platform around it,
+/// installed before the scene is built, the stage and the game scene.
+/// </summary>
 public static class PlayComposition
 {
-    public static GameApp Compose(PlayOptions options, TextWriter errors)
+    public static GameApp Compose(PlayOptions options, TextWriter output, TextWriter errors)
     {
-        var stage = new Stage(TableLayout.Canvas.X, TableLayout.Canvas.Y);
-        stage.UnhandledError += ex => errors.WriteLine("livedice: " + ex);
-        stage.ReloadScene(() => GameScene.Build(stage));
-        var app = new GameApp(stage, BackendSelection.Choose(options));
-        app.Backend.Attach(app);
-        return app;
+        var backend = BackendSelection.Choose(options);
+        GameApp? app = null;
+        DesktopPlatform? platform = null;
+        try
+        {
+            platform = new DesktopPlatform(backend.Services, () => app?.RequestQuit(), output, errors);
+            GamePlatform.Install(platform.Game);
+            var stage = new Stage(TableLayout.Canvas.X, TableLayout.Canvas.Y);
+            stage.UnhandledError += ex => errors.WriteLine("livedice: " + ex);
+            app = new GameApp(stage, backend, platform);
+            stage.ReloadScene(() => GameScene.Build(stage));
+            backend.Attach(app);
+            return app;
+        }
+        catch
+        {
+            platform?.Dispose();
+            backend.Dispose();
+            throw;
+        }
     }
 }

@@ -28,6 +28,8 @@ public sealed class RemoteBackend : IBackendPlug
     /// <summary>The player's record for ReceiveParameter.</summary>
     public string UserJson { get; }
 
+    public GameBackend Services => new(Connection.Database, Connection.Functions, Connection.Backend);
+
     public string Description => Server.GetLeftPart(UriPartial.Authority);
 
     /// <summary>Why --server and --token cannot be used, or null when they can.</summary>

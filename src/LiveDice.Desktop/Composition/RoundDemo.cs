@@ -41,6 +41,11 @@ public sealed class RoundDemo : IBackendPlug
 
     public string Description => "demo " + _status;
 
+    public GameBackend Services => new(_connection.Database, _connection.Functions, _connection.Backend);
+
+    // The demo hands its user over itself, on its own frame.
+    string? IBackendPlug.UserJson => null;
+
     /// <summary>Null when <paramref name="status"/> is not one the demo can show.</summary>
     public static RoundDemo? Start(string status) =>
         Statuses.Contains(status, StringComparer.Ordinal) ? new RoundDemo(status) : null;

@@ -49,6 +49,9 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
             Raylib.SetTargetFPS(60);
 
         var stage = app.Stage;
+        // Screenshots and benchmarks are silent.
+        if (!options.FixedStep)
+            app.Platform.Sounds.Open();
         stage.Input.Mapping = Mapping(stage);
         float density = SpriteDensity.For(stage.Input.Mapping.Scale);
         using var spriteTextures = new SpriteTextures();
@@ -112,6 +115,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
                 exitCode = Screenshot.Write(path, errors);
             Raylib.EndDrawing();
             tapLog?.AfterFrame(stage);
+            app.Host.AfterFrame();
 
             long now = clock.ElapsedTicks;
             if (frame > 1)
@@ -122,6 +126,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         }
 
         repaint?.Wait();
+        app.Host.Closing();
         stage.Quit();
         if (options.BenchFrames > 0)
             ReportBench(frameTimes, renderer, spriteTextures, fonts, output);
