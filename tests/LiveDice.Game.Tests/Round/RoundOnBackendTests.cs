@@ -1,0 +1,180 @@
+using System.Text;
+using LiveDice.Backend;
+using LiveDice.Backend.Rounds;
+using LiveDice.Connect.InProcess;
+using LiveDice.Game.Platform;
+using LiveDice.Game.Scene;
+using LiveDice.Game.Tests.Fakes;
+using LiveDice.Toolkit;
+
+namespace LiveDice.Game.Tests.Round;
+
+/// <summary>
+/// The real game scene, headless, on the room backend with bots in the same process: one whole round of
+/// the backend's, frame by frame, with the device's and the backend's clocks moving together.
+/// </summary>
+public sealed class RoundOnBackendTests : IDisposable
+{
+    private const float Frame = 1f / 30;
+
+    private readonly FakePlatform fakes = new();
+    private readonly StepClock backendClock = new(new DateTimeOffset(2026, 1, 15, 12, 0, 0, TimeSpan.Zero));
+    private readonly RoomBackend backend;
+    private readonly Stage stage = new();
+    private readonly List<Exception> errors = [];
+    private readonly FirebaseManager manager;
+    private readonly List<string> statusesSeen = [];
+
+    public RoundOnBackendTests()
+    {
+        backend = RoomBackend.Create(
+            new BackendOptions { BotCount = 4, TokenSecret = Encoding.UTF8.GetBytes("round-on-screen-test-secret-0032") },
+            backendClock, dice: new SeededRandomSource(11), botRandom: new SeededRandomSource(12));
+        var token = backend.MintToken("fb-me", 4242, "Nguyễn Văn An");
+        var connection = new InProcessConnection(backend, () => token);
+        var platform = new GamePlatform
+        {
+            Database = connection.Database,
+            Functions = connection.Functions,
+            Backend = connection.Backend,
+            HostBridge = fakes.HostBridge,
+            Application = fakes.Application,
+            Clock = fakes.Clock,
+            Random = fakes.Random,
+            Keys = fakes.Keys,
+            Log = fakes.Log,
+            Settings = fakes.Settings,
+            Pictures = fakes.Pictures,
+            Background = fakes.Background,
+        };
+        stage.UnhandledError += errors.Add;
+        stage.ReloadScene(() => GameScene.Build(stage));
+        var session = new Element("FirebaseManager");
+        stage.Root.Children[0].AddChild(session);
+        manager = FirebaseManager.AttachTo(session, platform);
+        Step();
+        manager.ReceiveParameter(SessionScene.UserJson(facebookId: "fb-me", firebaseToken: token, uid: 4242));
+        Step();
+    }
+
+    public void Dispose() => backend.Dispose();
+
+    private void Step()
+    {
+        fakes.Clock.Advance(TimeSpan.FromSeconds(Frame));
+        backendClock.Advance(TimeSpan.FromSeconds(Frame));
+        backend.Tick();
+        stage.Step(Frame);
+        fakes.Background.WhenIdle(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+        var status = manager.roomState?.status;
+        if (status is not null && (statusesSeen.Count == 0 || statusesSeen[^1] != status))
+        {
+            statusesSeen.Add(status);
+        }
+    }
+
+    private void StepUntil(Func<bool> done, float atMostSeconds = 40)
+    {
+        for (var i = 0; i < atMostSeconds / Frame && !done(); i++)
+        {
+            Step();
+        }
+
+        Assert.True(done(), "timed out; statuses seen: " + string.Join(", ", statusesSeen));
+    }
+
+    private void StepFor(float seconds)
+    {
+        for (var i = 0; i < seconds / Frame; i++)
+        {
+            Step();
+        }
+    }
+
+    private string Status => manager.roomState?.status ?? "";
+
+    private IReadOnlyList<string> Sounds => fakes.HostBridge.Calls
+        .Where(c => c.Method is "playAudio" or "stopAudio")
+        .Select(c => c.Method == "stopAudio" ? "stop" : c.Argument ?? "")
+        .ToList();
+
+    [Fact]
+    public void One_round_of_the_backend_plays_on_the_table()
+    {
+        // The view may open in any phase: wait for the next round to open.
+        var soundsBefore = Sounds.Count;
+        StepUntil(() => Status == Utils.STATUS_STARTBETTING);
+        var toast = manager.toastBetting!;
+        Assert.True(toast.IsOpen());
+        Assert.Equal("Bắt đầu cược", toast.title!.Text);
+
+        StepUntil(() => Status == Utils.STATUS_BETTING);
+        Assert.True(manager.canBetting);
+        Assert.Equal("Đang cược", toast.title.Text);
+        var counted = new List<string> { manager.clockTime!.countDownTime!.Text };
+        StepUntil(() =>
+        {
+            var shown = manager.clockTime.countDownTime.Text;
+            if (counted[^1] != shown)
+            {
+                counted.Add(shown);
+            }
+
+            return !manager.canBetting;
+        }, 16);
+        // The backend ends betting at the very instant the countdown runs out, so its ENDBETTING may come
+        // first and close the toast before the countdown shows "0" and "Ngừng cược".
+        Assert.True(toast.title.Text == "Ngừng cược" || Status == Utils.STATUS_ENDBETTING);
+        var numbers = counted.Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(numbers[0] >= 14);
+        Assert.Equal(Enumerable.Range(numbers[^1], numbers.Count).Reverse(), numbers);
+        Assert.True(numbers[^1] <= 1);
+
+        StepUntil(() => Status == Utils.STATUS_ENDBETTING);
+        Assert.False(toast.IsOpen());
+        Assert.False(manager.clockTime.Element.IsShown);
+        var cup = manager.shakerCup!;
+        Assert.True(cup.isShaking);
+        var state = backend.Engine.State;
+        Assert.Equal(SpriteIds.Die(state.Dice1), cup.diceResult1!.SpriteId);
+        Assert.Equal(SpriteIds.Die(state.Dice3), cup.diceResult3!.SpriteId);
+
+        StepUntil(() => Status == Utils.STATUS_RESULTWAITING);
+        Assert.False(cup.isShaking);
+        StepFor(1.2f);
+        var result = manager.toastResult!;
+        Assert.True(result.Element.IsShown);
+        var expected = state.Gate switch { "BIG" => "Lớn", "SMALL" => "Nhỏ", _ => "Nhân ba" };
+        Assert.Equal(expected, result.resultTitle!.Text);
+        Assert.Equal(SpriteIds.Die(state.Dice2), result.diceResult2!.SpriteId);
+        var light = state.Gate switch { "BIG" => "BlinkingBig", "SMALL" => "BlinkingSmall", _ => "BlinkingTriple" };
+        Assert.True(stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
+
+        StepUntil(() => Status == Utils.STATUS_RESULT);
+        Assert.False(stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
+        StepUntil(() => Status == Utils.STATUS_TOP3);
+        Assert.False(result.Element.IsShown);
+        Assert.Equal(new System.Numerics.Vector3(0.45f), cup.Element.Scale);
+        StepUntil(() => Status == Utils.STATUS_NONE);
+
+        Assert.Equal(
+            [Utils.STATUS_STARTBETTING, Utils.STATUS_BETTING, Utils.STATUS_ENDBETTING, Utils.STATUS_RESULTWAITING, Utils.STATUS_RESULT, Utils.STATUS_TOP3, Utils.STATUS_END, Utils.STATUS_NONE],
+            statusesSeen.SkipWhile(s => s != Utils.STATUS_STARTBETTING));
+        var round = Sounds.Skip(soundsBefore).ToList();
+        Assert.Equal("sound_start_betting", round[0]);
+        Assert.Equal(numbers.Count(n => n <= 2), round.Count(s => s == "sound_countdown"));
+        Assert.Equal(["sound_shake_dice", "stop", "sound_show_result"], round.SkipWhile(s => s != "sound_shake_dice"));
+        Assert.Empty(errors);
+        Assert.Empty(fakes.Log.Errors);
+    }
+
+    /// <summary>A clock the test moves.</summary>
+    private sealed class StepClock(DateTimeOffset start) : TimeProvider
+    {
+        private long ticks = start.UtcTicks;
+
+        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+    }
+}
