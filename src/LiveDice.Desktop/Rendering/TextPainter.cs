@@ -7,12 +7,13 @@ namespace LiveDice.Desktop.Rendering;
 
 /// <summary>
 /// Draws plain and styled texts inside their rectangles: alignment, lines, outline, shadow, shrink to fit.
-/// Each label's text is drawn once into a texture of its own (glyphs, outline and shadow together) and
-/// that texture is what each frame shows, until the text, its size or its colours change: a frame then
-/// costs one quad per text instead of one per glyph and outline step.
+/// Each label's text is drawn once (glyphs, outline and shadow together) into a slot of a shared text page,
+/// and that slot is what each frame shows until the text, its size or its colours change. A frame then
+/// costs one quad per text, and the texts of a page draw in one batch.
 /// </summary>
 public sealed class TextPainter(WindowFonts fonts) : IDisposable
 {
+    public const int PageSize = 1024;
     private const int UnusedFramesBeforeRelease = 120;
     private static readonly Color Transparent = new(0, 0, 0, 0);
 
@@ -23,18 +24,22 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         public required TextLines Lines;
         public Look Look;
         public TextLayout Layout;
-        public RenderTexture2D Target;
-        public bool HasTarget;
+        public TextAtlas.Slot? Slot;
         public int Margin;
         public long LastUsed;
     }
 
     private readonly Dictionary<Label, Baked> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Label Label, float UnitScale, float Width, float Height)> _pending = [];
+    private readonly List<(Baked Baked, WindowFont Font, StyledLabel? Styled, Rgba Color)> _redraw = [];
+    private readonly TextAtlas _atlas = new(PageSize, PageSize);
+    private readonly List<RenderTexture2D> _pages = [];
     private long _frame;
 
-    /// <summary>Texts drawn into their textures again during the last preparation.</summary>
+    /// <summary>Texts drawn into their slots again during the last preparation.</summary>
     public int Redrawn { get; private set; }
+
+    public int Pages => _pages.Count;
 
     /// <summary>
     /// Before the frame: notes a shown label with the pixels per unit it is drawn at and its box in pixels;
@@ -56,23 +61,24 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         _pending.Add((label, unitScale, boxWidth, boxHeight));
     }
 
-    /// <summary>After the labels are noted and before drawing starts: brings every noted text's texture up to date.</summary>
+    /// <summary>After the labels are noted and before drawing starts: brings every noted text's slot up to date.</summary>
     public void Bake()
     {
         _frame++;
-        Redrawn = 0;
-        fonts.Refresh();
+        bool reloaded = fonts.Refresh();
         foreach (var (label, unitScale, width, height) in _pending)
-            BakeOne(label, unitScale, width, height);
+            Lay(label, unitScale, width, height, reloaded);
         _pending.Clear();
+        Redrawn = _redraw.Count;
+        RenderPending();
         if (_frame % 30 == 0)
             ReleaseUnused();
     }
 
-    /// <summary>Draws a label's texture in its box (between BeginDrawing and EndDrawing).</summary>
+    /// <summary>Draws a label's text in its box (between BeginDrawing and EndDrawing).</summary>
     public bool Draw(Label label, Rectangle box, float opacity)
     {
-        if (!_baked.TryGetValue(label, out var baked) || !baked.HasTarget)
+        if (!_baked.TryGetValue(label, out var baked) || baked.Slot is not { } slot)
             return false;
         var layout = baked.Layout;
         float x = baked.Look.Align switch
@@ -82,17 +88,18 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             _ => box.X + (box.Width - layout.Width) / 2,
         };
         float y = box.Y + (box.Height - layout.Height) / 2;
-        var texture = baked.Target.Texture;
-        int w = (int)MathF.Ceiling(layout.Width) + 2 * baked.Margin;
-        int h = (int)MathF.Ceiling(layout.Height) + 2 * baked.Margin;
-        // Render targets are stored bottom-up: the source runs upwards.
-        var source = new Rectangle(0, texture.Height - h, w, -h);
+        int w = ContentWidth(baked), h = ContentHeight(baked);
+        // Pages are render targets, stored bottom-up: the source runs upwards from the slot's lower edge.
+        var source = new Rectangle(slot.X, PageSize - slot.Y - h, w, -h);
         var target = new Rectangle(MathF.Round(x) - baked.Margin, MathF.Round(y) - baked.Margin, w, h);
-        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, Premultiplied.Tint(Rgba.White, opacity));
+        Raylib.DrawTexturePro(_pages[slot.Page].Texture, source, target, Vector2.Zero, 0, Premultiplied.Tint(Rgba.White, opacity));
         return true;
     }
 
-    private void BakeOne(Label label, float unitScale, float boxWidth, float boxHeight)
+    private static int ContentWidth(Baked b) => (int)MathF.Ceiling(b.Layout.Width) + 2 * b.Margin;
+    private static int ContentHeight(Baked b) => (int)MathF.Ceiling(b.Layout.Height) + 2 * b.Margin;
+
+    private void Lay(Label label, float unitScale, float boxWidth, float boxHeight, bool glyphsReloaded)
     {
         var lines = LinesOf(label);
         if (!_baked.TryGetValue(label, out var baked))
@@ -104,7 +111,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         baked.LastUsed = _frame;
         if (label.FontSize <= 0 || lines.Lines.All(l => l.Length == 0))
         {
-            Release(baked);
+            FreeSlot(baked);
             baked.Look = default;
             return;
         }
@@ -117,36 +124,69 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         float pixels = MathF.Round(layout.Pixels * 4) / 4;
         float outline = styled?.Outline is null ? 0 : MathF.Max(0.5f, MathF.Round(styled.OutlineWidth * pixels / label.FontSize * 4) / 4);
         var look = new Look(lines.Source, label.Bold, pixels, label.Color, styled?.Outline, outline, styled?.Shadow, label.Align);
-        if (baked.HasTarget && baked.Look == look)
+        if (baked.Slot is not null && baked.Look == look && !glyphsReloaded)
             return;
 
         var font = fonts.Get(label.Bold, pixels);
-        layout = TextLayout.Of(lines.Lines, pixels, 0, 0, false, (line, px) => font.Measure(line, px));
-        int margin = (int)MathF.Ceiling(outline + ShadowOffset(pixels) + 1);
-        int w = (int)MathF.Ceiling(layout.Width) + 2 * margin;
-        int h = (int)MathF.Ceiling(layout.Height) + 2 * margin;
-        EnsureTarget(baked, w, h);
+        baked.Layout = TextLayout.Of(lines.Lines, pixels, 0, 0, false, (line, px) => font.Measure(line, px));
+        baked.Margin = (int)MathF.Ceiling(outline + ShadowOffset(pixels) + 1);
         baked.Look = look;
-        baked.Layout = layout;
-        baked.Margin = margin;
-        Render(baked, font, label, styled);
-        Redrawn++;
+        int w = ContentWidth(baked), h = ContentHeight(baked);
+        if (baked.Slot is not { } slot || slot.Width < w || slot.Height < h)
+        {
+            FreeSlot(baked);
+            baked.Slot = _atlas.Allocate(w, h);
+        }
+        if (baked.Slot is not null)
+            _redraw.Add((baked, font, styled, label.Color));
     }
 
     private static float ShadowOffset(float pixels) => MathF.Max(1, pixels * 0.06f);
 
-    private static void Render(Baked baked, WindowFont font, Label label, StyledLabel? styled)
+    /// <summary>Draws the changed texts into their slots, page by page.</summary>
+    private void RenderPending()
+    {
+        if (_redraw.Count == 0)
+            return;
+        while (_pages.Count < _atlas.Pages)
+        {
+            var page = Raylib.LoadRenderTexture(PageSize, PageSize);
+            Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(page);
+            Raylib.ClearBackground(Transparent);
+            Raylib.EndTextureMode();
+            _pages.Add(page);
+        }
+        foreach (var group in _redraw.GroupBy(r => r.Baked.Slot!.Value.Page))
+        {
+            Raylib.BeginTextureMode(_pages[group.Key]);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.EnableScissorTest();
+            foreach (var (baked, font, styled, color) in group)
+            {
+                var slot = baked.Slot!.Value;
+                // Only this slot is cleared and drawn: GL's rows run bottom-up.
+                Rlgl.Scissor(slot.X, PageSize - slot.Y - slot.Height, slot.Width, slot.Height);
+                Raylib.ClearBackground(Transparent);
+                Render(baked, font, styled, color, new Vector2(slot.X, slot.Y));
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.DisableScissorTest();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        _redraw.Clear();
+    }
+
+    private static void Render(Baked baked, WindowFont font, StyledLabel? styled, Rgba color, Vector2 origin)
     {
         var layout = baked.Layout;
         float pixels = baked.Look.Pixels;
-        Raylib.BeginTextureMode(baked.Target);
-        Raylib.ClearBackground(Transparent);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        float y = baked.Margin;
+        float y = origin.Y + baked.Margin;
         for (int i = 0; i < baked.Lines.Lines.Length; i++)
         {
             var line = baked.Lines.Lines[i];
-            float x = baked.Margin + label.Align switch
+            float x = origin.X + baked.Margin + baked.Look.Align switch
             {
                 TextAlign.Left => 0,
                 TextAlign.Right => layout.Width - layout.LineWidths[i],
@@ -160,11 +200,9 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             }
             if (styled?.Outline is { } outline)
                 DrawOutline(font, line, at, pixels, baked.Look.OutlinePixels, Premultiplied.Tint(outline, 1));
-            font.Draw(line, at, pixels, Premultiplied.Tint(label.Color, 1));
+            font.Draw(line, at, pixels, Premultiplied.Tint(color, 1));
             y += layout.LineHeight;
         }
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>The outline is the text drawn around itself in a ring of offsets.</summary>
@@ -178,24 +216,11 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         }
     }
 
-    /// <summary>A target at least this big; it grows in steps so that a changing text rarely needs a new one.</summary>
-    private static void EnsureTarget(Baked baked, int w, int h)
+    private void FreeSlot(Baked baked)
     {
-        if (baked.HasTarget && baked.Target.Texture.Width >= w && baked.Target.Texture.Height >= h)
-            return;
-        Release(baked);
-        int tw = (w + 63) / 64 * 64, th = (h + 15) / 16 * 16;
-        baked.Target = Raylib.LoadRenderTexture(tw, th);
-        Raylib.SetTextureFilter(baked.Target.Texture, TextureFilter.Bilinear);
-        baked.HasTarget = true;
-    }
-
-    private static void Release(Baked baked)
-    {
-        if (!baked.HasTarget)
-            return;
-        Raylib.UnloadRenderTexture(baked.Target);
-        baked.HasTarget = false;
+        if (baked.Slot is { } slot)
+            _atlas.Free(slot);
+        baked.Slot = null;
     }
 
     private void ReleaseUnused()
@@ -208,7 +233,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             return;
         foreach (var label in stale)
         {
-            Release(_baked[label]);
+            FreeSlot(_baked[label]);
             _baked.Remove(label);
         }
     }
@@ -223,8 +248,9 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
 
     public void Dispose()
     {
-        foreach (var baked in _baked.Values)
-            Release(baked);
+        foreach (var page in _pages)
+            Raylib.UnloadRenderTexture(page);
+        _pages.Clear();
         _baked.Clear();
     }
 }

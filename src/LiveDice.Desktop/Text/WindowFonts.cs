@@ -34,19 +34,22 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
     /// <summary>Notes a size the next frame will draw; <see cref="Refresh"/> loads it before the frame.</summary>
     public void Want(bool boldFace, float pixels) => _wanted.Add((boldFace, SizeFor(pixels)));
 
-    /// <summary>Loads the wanted sizes, and every size again when the codepoint set has grown.</summary>
-    public void Refresh()
+    /// <summary>Loads the wanted sizes, and every size again when the codepoint set has grown; true when any glyphs were loaded again.</summary>
+    public bool Refresh()
     {
+        bool reloaded = false;
         foreach (var (key, font) in _loaded)
             if (font.LoadedVersion != Codepoints.Version)
             {
                 font.Load(Codepoints);
                 Loads++;
+                reloaded = true;
             }
         foreach (var key in _wanted)
             if (!_loaded.ContainsKey(key))
                 Load(key);
         _wanted.Clear();
+        return reloaded;
     }
 
     /// <summary>
