@@ -69,6 +69,8 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app is not null) throw new InvalidOperationException("The server is already started.");
+        // A stopped server has ended its streams for good; a restart is a new server on the same address.
+        if (_stopping.IsCancellationRequested) throw new InvalidOperationException("A stopped server cannot start again.");
         var endpoint = ParseAddress(Settings.Address);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LiveDice.Backend" });

@@ -110,6 +110,7 @@ internal sealed class TreeEndpoint
         var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort, _time.GetTimestamp());
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
         var group = _hub.Attach(path, query, client);
+        _logger.LogInformation("Stream of /{Path}{Query} opened ({Count} open)", path, LogRedaction.QueryForLog(context.Request.QueryString), _hub.ClientCount);
         try
         {
             await SseFormatter.WriteAsync(Frames(client, cancel.Token), context.Response.Body, SseFrames.Write, cancel.Token).ConfigureAwait(false);
