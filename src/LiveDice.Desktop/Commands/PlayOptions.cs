@@ -27,6 +27,9 @@ public sealed record PlayOptions
     /// <summary>Hidden: show one phase of a scripted round instead of the room's (see Composition/RoundDemo.cs).</summary>
     public string? DemoStatus { get; init; }
 
+    /// <summary>Window tests: show the renderer's test card over the scene.</summary>
+    public bool TestCard { get; init; }
+
     /// <summary>No backend at all: the table at rest (the frame-time benchmark measures the window alone).</summary>
     public bool Offline { get; init; }
 

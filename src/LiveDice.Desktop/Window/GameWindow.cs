@@ -67,6 +67,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         var frameTimes = new FrameTimes();
         if (options.BenchFrames > 0)
             BenchLoad.AddTo(stage);
+        if (options.TestCard)
+            TestCard.AddTo(stage);
 
         // The glyphs load before the first frame, so that frame is not a long one that swallows input.
         renderer.Prepare(stage);
