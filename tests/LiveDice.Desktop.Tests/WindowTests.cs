@@ -39,6 +39,48 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Pictures_masks_opacity_and_sliders_draw_as_the_tree_says()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        string png = Path.Combine(Path.GetTempPath(), $"livedice-card-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, _, err) = LiveDiceProcess.Run(["--offline", "--test-card", "--screenshot", png, "--frames", "3"]);
+            Assert.True(code == 0, err);
+            using var shot = SKBitmap.Decode(png);
+            SKColor At(System.Numerics.Vector2 scene) => shot.GetPixel((int)(scene.X * 1.35f + 270), (int)(486 - scene.Y * 1.35f));
+            var v = (float x, float y) => new System.Numerics.Vector2(x, y);
+
+            // Row 0 of a picture is its bottom.
+            var top = At(Window.TestCard.PictureAt + v(0, 25));
+            var bottom = At(Window.TestCard.PictureAt + v(0, -25));
+            Assert.True(top.Blue > 200 && top.Red < 60, $"the top of the picture is {top}");
+            Assert.True(bottom.Red > 200 && bottom.Blue < 60, $"the bottom of the picture is {bottom}");
+
+            // The mask cuts the 300-unit square down to its 60 x 30 rectangle.
+            var inside = At(Window.TestCard.ClipAt);
+            var outside = At(Window.TestCard.ClipAt + v(0, 30));
+            Assert.True(inside is { Red: > 240, Green: > 240, Blue: > 240 }, $"inside the mask: {inside}");
+            Assert.False(outside is { Red: > 240, Green: > 240, Blue: > 240 }, $"outside the mask: {outside}");
+
+            // White at half opacity over black is middle grey.
+            var half = At(Window.TestCard.HalfAt);
+            Assert.InRange(half.Red, 110, 145);
+            Assert.InRange(half.Green, 110, 145);
+
+            // The slider at three quarters: gold fill at a quarter, dark track near the end.
+            var filled = At(Window.TestCard.SliderAt + v(-Window.TestCard.SliderSize.X / 4, 0));
+            var empty = At(Window.TestCard.SliderAt + v(Window.TestCard.SliderSize.X * 0.45f, 0));
+            Assert.True(filled.Red > 150 && filled.Red > filled.Blue + 40, $"the filled part is {filled}");
+            Assert.True(empty.Red < 90, $"the empty part is {empty}");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [SkippableFact]
     public void A_click_on_a_chip_button_fires_its_tap_target()
     {
         Skip.IfNot(Display.Available, Display.NoDisplay);
