@@ -17,6 +17,7 @@ public static class TestCard
     public static readonly Vector2 HalfAt = new(-120, 60);
     public static readonly Vector2 SliderAt = new(60, 60);
     public static readonly Vector2 SliderSize = new(160, 14);
+    public static readonly Vector2 TallAt = new(0, -60);
 
     public static void AddTo(Stage stage)
     {
@@ -39,6 +40,11 @@ public static class TestCard
         half.AddComponent<Image>();
 
         Add(card, "Slider", SliderAt, SliderSize).AddComponent<Slider>().SetWithoutNotify(0.75f);
+
+        var tall = Add(card, "Tall", TallAt, new Vector2(300, 40)).AddComponent<StyledLabel>();
+        tall.Text = "ẶỘẪ Ắ Ữ ỹ";
+        tall.FontSize = 30;
+        tall.Outline = Rgba.Black;
     }
 
     private static Element Add(Element parent, string name, Vector2 at, Vector2 size)
