@@ -114,6 +114,38 @@ public class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void After_a_resize_the_click_still_finds_the_chip_it_is_on()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        Skip.IfNot(Display.HasXdotool, "needs xdotool");
+        string log = Path.Combine(Path.GetTempPath(), $"livedice-resize-{Guid.NewGuid():N}.txt");
+        using var process = LiveDiceProcess.Start(["--offline", "--test-tap-log", log]);
+        try
+        {
+            WaitForLine(log, process, l => l == "ready");
+            string window = Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
+            Display.Xdotool("windowsize", window, "900", "600");
+            WaitForLine(log, process, l => l == "size 900 600");
+
+            // The canvas now fits 600 px of height, centred: the chip's scene point maps through the new letterbox.
+            var mapping = LiveDice.Toolkit.ScreenMapping.Fit(900, 600, 400, 720);
+            var chip = TableLayout.TableOrigin + TableLayout.ChipButtonAt(3);
+            float x = mapping.OffsetX + (chip.X + 200) * mapping.Scale, y = mapping.OffsetY + (360 - chip.Y) * mapping.Scale;
+            Display.Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+            var lines = WaitForLine(log, process, l => l.StartsWith("tap ", StringComparison.Ordinal));
+            Assert.Contains("tap ButtonBet500", lines);
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            File.Delete(log);
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_and_exits_1()
     {
