@@ -146,6 +146,28 @@ public class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Without_a_vietnamese_font_it_says_so_and_exits_1()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        string folder = Directory.CreateTempSubdirectory("livedice-nofonts-").FullName;
+        try
+        {
+            // A font configuration that knows no fonts at all.
+            string config = Path.Combine(folder, "fonts.conf");
+            File.WriteAllText(config, $"<?xml version=\"1.0\"?><fontconfig><cachedir>{folder}</cachedir></fontconfig>");
+            var (code, _, err) = LiveDiceProcess.Run(["--offline", "--screenshot", Path.Combine(folder, "never.png")],
+                info => info.Environment["FONTCONFIG_FILE"] = config);
+            Assert.Equal(1, code);
+            Assert.Contains(StartupErrors.NoFont, err);
+            Assert.False(File.Exists(Path.Combine(folder, "never.png")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_and_exits_1()
     {
