@@ -24,8 +24,11 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>How many textures hold the sprites.</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>Replaces every sprite with a new painting of the set (the first, or one at a new scale).</summary>
     public void Upload(IReadOnlyList<PaintedSprite> sprites)
     {
+        // The old painting goes first: a repaint after a resize must not keep the previous pages alive.
+        Dispose();
         var small = new List<PaintedSprite>();
         foreach (var sprite in sprites)
         {

@@ -53,8 +53,6 @@ public sealed unsafe class WindowFont : IDisposable
         return width * pixelSize / _baseSize;
     }
 
-    public bool HasGlyph(int codepoint) => _glyphIndex.ContainsKey(codepoint);
-
     /// <summary>Draws a line with its top-left corner at a screen point.</summary>
     public void Draw(int[] line, System.Numerics.Vector2 topLeft, float pixelSize, Color tint)
     {

@@ -6,4 +6,4 @@ namespace LiveDice.Desktop.Art;
 /// One sprite: its id, its design size in canvas units and the code that paints it. The painter draws in
 /// units (the canvas is already scaled to the pixel density), with (0, 0) at the top-left corner.
 /// </summary>
-public sealed record SpriteSpec(string Id, float Width, float Height, Action<SKCanvas, ArtContext> Paint);
+public sealed record SpriteRecipe(string Id, float Width, float Height, Action<SKCanvas, ArtContext> Paint);
