@@ -36,13 +36,15 @@ public static class Cli
         var tapLog = new Option<FileInfo?>("--test-tap-log") { Description = "Write element positions and every tap to this file (for window tests).", Hidden = true };
         var benchFrames = new Option<int>("--bench-frames") { Description = "Draw a load of sprites and texts for N frames, print frame times and exit.", Hidden = true };
         var benchReport = new Option<FileInfo?>("--bench-report") { Description = "Where --bench-frames writes its figures.", Hidden = true };
+        var offline = new Option<bool>("--offline") { Description = "Show the table without any backend.", Hidden = true };
+        var testCard = new Option<bool>("--test-card") { Description = "Show the renderer's test card (for window tests).", Hidden = true };
         var server = new Option<string?>("--server") { Description = "Join a running backend (livedice server) at this address instead of starting one." };
         var token = new Option<string?>("--token") { Description = "The player's token for --server (from livedice token; or set LIVEDICE_TOKEN)." };
         var demoStatus = new Option<string?>("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING or RESULTWAITING (for screenshots).", Hidden = true };
 
         var command = new Command("play", "Open the game window (the default).")
         {
-            screenshot, frames, width, height, tapLog, benchFrames, benchReport, server, token, demoStatus,
+            screenshot, frames, width, height, tapLog, benchFrames, benchReport, offline, testCard, server, token, demoStatus,
         };
         command.SetAction(result =>
         {
@@ -62,6 +64,8 @@ public static class Cli
                 TapLog = result.GetValue(tapLog)?.FullName,
                 BenchFrames = result.GetValue(benchFrames),
                 BenchReport = result.GetValue(benchReport)?.FullName,
+                Offline = result.GetValue(offline),
+                TestCard = result.GetValue(testCard),
                 Server = joining,
                 Token = playerToken,
                 DemoStatus = result.GetValue(demoStatus),

@@ -39,6 +39,48 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Pictures_masks_opacity_and_sliders_draw_as_the_tree_says()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        string png = Path.Combine(Path.GetTempPath(), $"livedice-card-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, _, err) = LiveDiceProcess.Run(["--offline", "--test-card", "--screenshot", png, "--frames", "3"]);
+            Assert.True(code == 0, err);
+            using var shot = SKBitmap.Decode(png);
+            SKColor At(System.Numerics.Vector2 scene) => shot.GetPixel((int)(scene.X * 1.35f + 270), (int)(486 - scene.Y * 1.35f));
+            var v = (float x, float y) => new System.Numerics.Vector2(x, y);
+
+            // Row 0 of a picture is its bottom.
+            var top = At(Window.TestCard.PictureAt + v(0, 25));
+            var bottom = At(Window.TestCard.PictureAt + v(0, -25));
+            Assert.True(top.Blue > 200 && top.Red < 60, $"the top of the picture is {top}");
+            Assert.True(bottom.Red > 200 && bottom.Blue < 60, $"the bottom of the picture is {bottom}");
+
+            // The mask cuts the 300-unit square down to its 60 x 30 rectangle.
+            var inside = At(Window.TestCard.ClipAt);
+            var outside = At(Window.TestCard.ClipAt + v(0, 30));
+            Assert.True(inside is { Red: > 240, Green: > 240, Blue: > 240 }, $"inside the mask: {inside}");
+            Assert.False(outside is { Red: > 240, Green: > 240, Blue: > 240 }, $"outside the mask: {outside}");
+
+            // White at half opacity over black is middle grey.
+            var half = At(Window.TestCard.HalfAt);
+            Assert.InRange(half.Red, 110, 145);
+            Assert.InRange(half.Green, 110, 145);
+
+            // The slider at three quarters: gold fill at a quarter, dark track near the end.
+            var filled = At(Window.TestCard.SliderAt + v(-Window.TestCard.SliderSize.X / 4, 0));
+            var empty = At(Window.TestCard.SliderAt + v(Window.TestCard.SliderSize.X * 0.45f, 0));
+            Assert.True(filled.Red > 150 && filled.Red > filled.Blue + 40, $"the filled part is {filled}");
+            Assert.True(empty.Red < 90, $"the empty part is {empty}");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [SkippableFact]
     public void A_click_on_a_chip_button_fires_its_tap_target()
     {
         Skip.IfNot(Display.Available, Display.NoDisplay);
@@ -69,6 +111,60 @@ public class WindowTests
                 process.Kill(entireProcessTree: true);
             process.WaitForExit();
             File.Delete(log);
+        }
+    }
+
+    [SkippableFact]
+    public void After_a_resize_the_click_still_finds_the_chip_it_is_on()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        Skip.IfNot(Display.HasXdotool, "needs xdotool");
+        string log = Path.Combine(Path.GetTempPath(), $"livedice-resize-{Guid.NewGuid():N}.txt");
+        using var process = LiveDiceProcess.Start(["--offline", "--test-tap-log", log]);
+        try
+        {
+            WaitForLine(log, process, l => l == "ready");
+            string window = Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
+            Display.Xdotool("windowsize", window, "900", "600");
+            WaitForLine(log, process, l => l == "size 900 600");
+
+            // The canvas now fits 600 px of height, centred: the chip's scene point maps through the new letterbox.
+            var mapping = LiveDice.Toolkit.ScreenMapping.Fit(900, 600, 400, 720);
+            var chip = TableLayout.TableOrigin + TableLayout.ChipButtonAt(3);
+            float x = mapping.OffsetX + (chip.X + 200) * mapping.Scale, y = mapping.OffsetY + (360 - chip.Y) * mapping.Scale;
+            Display.Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+            var lines = WaitForLine(log, process, l => l.StartsWith("tap ", StringComparison.Ordinal));
+            Assert.Contains("tap ButtonBet500", lines);
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            File.Delete(log);
+        }
+    }
+
+    [SkippableFact]
+    public void Without_a_vietnamese_font_it_says_so_and_exits_1()
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        string folder = Directory.CreateTempSubdirectory("livedice-nofonts-").FullName;
+        try
+        {
+            // A font configuration that knows no fonts at all.
+            string config = Path.Combine(folder, "fonts.conf");
+            File.WriteAllText(config, $"<?xml version=\"1.0\"?><fontconfig><cachedir>{folder}</cachedir></fontconfig>");
+            var (code, _, err) = LiveDiceProcess.Run(["--offline", "--screenshot", Path.Combine(folder, "never.png")],
+                info => info.Environment["FONTCONFIG_FILE"] = config);
+            Assert.Equal(1, code);
+            Assert.Contains(StartupErrors.NoFont, err);
+            Assert.False(File.Exists(Path.Combine(folder, "never.png")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -345,7 +345,7 @@ public sealed class RoundEngine
         _round = _round with { StartTime = now };
         _state = _state with { Status = RoundStatus.Betting, StartTime = now };
         var length = (long)_options.Phases.Betting.TotalMilliseconds;
-        _phaseEndsMs = now + length;
+        _phaseEndsMs = now + length + (long)_options.Phases.BettingClosed.TotalMilliseconds;
         _bots.PlanRound(now, length, id => _ledger.Balance(id) ?? 0);
         _writer.State(_state);
     }

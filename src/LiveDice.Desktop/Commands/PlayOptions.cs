@@ -27,6 +27,12 @@ public sealed record PlayOptions
     /// <summary>Hidden: show one phase of a scripted round instead of the room's (see Composition/RoundDemo.cs).</summary>
     public string? DemoStatus { get; init; }
 
+    /// <summary>Window tests: show the renderer's test card over the scene.</summary>
+    public bool TestCard { get; init; }
+
+    /// <summary>No backend at all: the table at rest (the frame-time benchmark measures the window alone).</summary>
+    public bool Offline { get; init; }
+
     /// <summary>Frames step by a fixed 1/60 s instead of the wall clock (screenshots and benchmarks repeat exactly).</summary>
     public bool FixedStep => Screenshot is not null || BenchFrames > 0;
 }

@@ -11,6 +11,8 @@ public static class BackendSelection
     public static IBackendPlug Choose(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Offline)
+            return new OfflineBackend();
         if (options.DemoStatus is { } status)
         {
             return RoundDemo.Start(status)

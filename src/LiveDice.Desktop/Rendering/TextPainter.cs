@@ -26,6 +26,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         public TextLayout Layout;
         public TextAtlas.Slot? Slot;
         public int Margin;
+        public int MarginY;
         public long LastUsed;
     }
 
@@ -65,9 +66,9 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     public void Bake()
     {
         _frame++;
-        bool reloaded = fonts.Refresh();
+        fonts.Refresh();
         foreach (var (label, unitScale, width, height) in _pending)
-            Lay(label, unitScale, width, height, reloaded);
+            Lay(label, unitScale, width, height);
         _pending.Clear();
         Redrawn = _redraw.Count;
         RenderPending();
@@ -91,15 +92,15 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         int w = ContentWidth(baked), h = ContentHeight(baked);
         // Pages are render targets, stored bottom-up: the source runs upwards from the slot's lower edge.
         var source = new Rectangle(slot.X, PageSize - slot.Y - h, w, -h);
-        var target = new Rectangle(MathF.Round(x) - baked.Margin, MathF.Round(y) - baked.Margin, w, h);
+        var target = new Rectangle(MathF.Round(x) - baked.Margin, MathF.Round(y) - baked.MarginY, w, h);
         Raylib.DrawTexturePro(_pages[slot.Page].Texture, source, target, Vector2.Zero, 0, Premultiplied.Tint(Rgba.White, opacity));
         return true;
     }
 
     private static int ContentWidth(Baked b) => (int)MathF.Ceiling(b.Layout.Width) + 2 * b.Margin;
-    private static int ContentHeight(Baked b) => (int)MathF.Ceiling(b.Layout.Height) + 2 * b.Margin;
+    private static int ContentHeight(Baked b) => (int)MathF.Ceiling(b.Layout.Height) + 2 * b.MarginY;
 
-    private void Lay(Label label, float unitScale, float boxWidth, float boxHeight, bool glyphsReloaded)
+    private void Lay(Label label, float unitScale, float boxWidth, float boxHeight)
     {
         var lines = LinesOf(label);
         if (!_baked.TryGetValue(label, out var baked))
@@ -124,12 +125,15 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         float pixels = MathF.Round(layout.Pixels * 4) / 4;
         float outline = styled?.Outline is null ? 0 : MathF.Max(0.5f, MathF.Round(styled.OutlineWidth * pixels / label.FontSize * 4) / 4);
         var look = new Look(lines.Source, label.Bold, pixels, label.Color, styled?.Outline, outline, styled?.Shadow, label.Align);
-        if (baked.Slot is not null && baked.Look == look && !glyphsReloaded)
+        // A drawn slot keeps its pixels even when the fonts load again: only a new look draws it again.
+        if (baked.Slot is not null && baked.Look == look)
             return;
 
         var font = fonts.Get(label.Bold, pixels);
         baked.Layout = TextLayout.Of(lines.Lines, pixels, 0, 0, false, (line, px) => font.Measure(line, px));
         baked.Margin = (int)MathF.Ceiling(outline + ShadowOffset(pixels) + 1);
+        // Capitals with stacked marks ("Ặ", "Ỗ") reach above the line: room for them above and below.
+        baked.MarginY = baked.Margin + (int)MathF.Ceiling(pixels * 0.3f);
         baked.Look = look;
         int w = ContentWidth(baked), h = ContentHeight(baked);
         if (baked.Slot is not { } slot || slot.Width < w || slot.Height < h)
@@ -182,7 +186,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     {
         var layout = baked.Layout;
         float pixels = baked.Look.Pixels;
-        float y = origin.Y + baked.Margin;
+        float y = origin.Y + baked.MarginY;
         for (int i = 0; i < baked.Lines.Lines.Length; i++)
         {
             var line = baked.Lines.Lines[i];

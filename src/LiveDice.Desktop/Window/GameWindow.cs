@@ -43,6 +43,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
 
     private int Loop(TextWriter output, TextWriter errors)
     {
+        // The backend shares the process: keep its collections from stopping the frame loop for long.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Raylib.SetWindowMinSize(200, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.FixedStep)
@@ -65,6 +67,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         var frameTimes = new FrameTimes();
         if (options.BenchFrames > 0)
             BenchLoad.AddTo(stage);
+        if (options.TestCard)
+            TestCard.AddTo(stage);
 
         // The glyphs load before the first frame, so that frame is not a long one that swallows input.
         renderer.Prepare(stage);

@@ -6,13 +6,14 @@ namespace LiveDice.Desktop.Window;
 /// <summary>
 /// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the
 /// scene is laid out and a few frames have been shown, then "ready", then a line "tap NAME" whenever a
-/// target fires.
+/// target fires, and "size W H" whenever the window takes a new size.
 /// </summary>
 public sealed class TapLog(string path) : IDisposable
 {
     private readonly StreamWriter _writer = new(path, append: false) { AutoFlush = true };
     private readonly HashSet<TapTarget> _watched = new(ReferenceEqualityComparer.Instance);
     private bool _ready;
+    private (float W, float H) _size;
 
     /// <summary>Frames shown before "ready": the window is mapped and its frames have their normal length.</summary>
     private const int FramesBeforeReady = 3;
@@ -20,6 +21,12 @@ public sealed class TapLog(string path) : IDisposable
     /// <summary>Call after each frame has been shown.</summary>
     public void AfterFrame(Stage stage)
     {
+        var mapping = stage.Input.Mapping;
+        if (_ready && (mapping.ScreenWidth, mapping.ScreenHeight) != _size)
+        {
+            _size = (mapping.ScreenWidth, mapping.ScreenHeight);
+            _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"size {_size.W:0} {_size.H:0}"));
+        }
         // Targets made later (templates, dialogs) are picked up as they appear.
         if (_ready && stage.FrameCount % 30 != 0)
             return;
@@ -34,6 +41,7 @@ public sealed class TapLog(string path) : IDisposable
             var at = stage.Input.SceneToScreen(new System.Numerics.Vector2(rect.CenterX, rect.CenterY));
             _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"target {target.Element.Name} {at.X:0} {at.Y:0}"));
         }
+        _size = (mapping.ScreenWidth, mapping.ScreenHeight);
         _writer.WriteLine("ready");
         _ready = true;
     }

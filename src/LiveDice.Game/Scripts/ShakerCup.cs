@@ -39,7 +39,7 @@ public sealed class ShakerCup : Behaviour
         }
 
         bound = true;
-        firebaseManager = Stage?.FindComponent<FirebaseManager>();
+        firebaseManager = Stage?.FindComponent<FirebaseManager>() ?? firebaseManager;
         originalPosition = Element.LocalPosition;
         targetPosition = originalPosition + new Vector3(0f, -192.5f, 0f);
         if (topPart is not null)

@@ -15,10 +15,11 @@ public class RoundSequenceTests
         var start = room.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var token = await room.Join("fb-a");
 
-        // Each phase lasts exactly its length: one millisecond short changes nothing.
+        // Each phase lasts exactly its length: one millisecond short changes nothing. Betting holds its
+        // status 1.5 s after bets close, for the players' countdowns to end on screen.
         var expected = new (string Status, int Ms)[]
         {
-            (RoundStatus.None, 3000), (RoundStatus.StartBetting, 2000), (RoundStatus.Betting, 15000), (RoundStatus.EndBetting, 3000),
+            (RoundStatus.None, 3000), (RoundStatus.StartBetting, 2000), (RoundStatus.Betting, 15000 + 1500), (RoundStatus.EndBetting, 3000),
             (RoundStatus.ResultWaiting, 3000), (RoundStatus.Result, 2000), (RoundStatus.Top3, 4000), (RoundStatus.End, 4000),
         };
         var at = start;

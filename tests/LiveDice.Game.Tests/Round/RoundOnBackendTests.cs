@@ -122,13 +122,14 @@ public sealed class RoundOnBackendTests : IDisposable
 
             return !manager.canBetting;
         }, 16);
-        // The backend ends betting at the very instant the countdown runs out, so its ENDBETTING may come
-        // first and close the toast before the countdown shows "0" and "Ngừng cược".
-        Assert.True(toast.title.Text == "Ngừng cược" || Status == Utils.STATUS_ENDBETTING);
+        // Bets close on the backend's clock as the countdown runs out; the round stays BETTING a moment longer.
+        Assert.Equal(Utils.STATUS_BETTING, Status);
+        Assert.Equal("Ngừng cược", toast.title.Text);
+        Assert.True(toast.IsOpen());
+        Assert.False(manager.clockTime.Element.IsShown);
         var numbers = counted.Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.True(numbers[0] >= 14);
-        Assert.Equal(Enumerable.Range(numbers[^1], numbers.Count).Reverse(), numbers);
-        Assert.True(numbers[^1] <= 1);
+        Assert.Equal(Enumerable.Range(0, numbers[0] + 1).Reverse(), numbers);
 
         StepUntil(() => Status == Utils.STATUS_ENDBETTING);
         Assert.False(toast.IsOpen());
@@ -161,9 +162,9 @@ public sealed class RoundOnBackendTests : IDisposable
             [Utils.STATUS_STARTBETTING, Utils.STATUS_BETTING, Utils.STATUS_ENDBETTING, Utils.STATUS_RESULTWAITING, Utils.STATUS_RESULT, Utils.STATUS_TOP3, Utils.STATUS_END, Utils.STATUS_NONE],
             statusesSeen.SkipWhile(s => s != Utils.STATUS_STARTBETTING));
         var round = Sounds.Skip(soundsBefore).ToList();
-        Assert.Equal("sound_start_betting", round[0]);
-        Assert.Equal(numbers.Count(n => n <= 2), round.Count(s => s == "sound_countdown"));
-        Assert.Equal(["sound_shake_dice", "stop", "sound_show_result"], round.SkipWhile(s => s != "sound_shake_dice"));
+        Assert.Equal(
+            ["sound_start_betting", "sound_countdown", "sound_countdown", "sound_countdown", "sound_countdownting", "sound_shake_dice", "stop", "sound_show_result"],
+            round);
         Assert.Empty(errors);
         Assert.Empty(fakes.Log.Errors);
     }

@@ -296,4 +296,36 @@ public sealed class StatusTableTests
         Assert.Same(before, Manager.roomState);
         Assert.True(Manager.canBetting);
     }
+
+    [Theory]
+    // status: betting toast open, clock shown, cup shaking, cup at rest, result toast shown, BIG blinking, sounds
+    [InlineData("STARTBETTING", true, true, false, true, false, false, "stop")]
+    [InlineData("BETTING", true, true, false, true, false, false, "stop")]
+    [InlineData("ENDBETTING", false, false, true, false, true, true, "")]
+    [InlineData("RESULTWAITING", false, false, false, false, true, true, "stop")]
+    [InlineData("RESULT", false, false, false, false, true, false, "stop")]
+    [InlineData("TOP3", false, false, false, true, false, false, "stop")]
+    [InlineData("END", false, false, false, true, false, false, "stop")]
+    [InlineData("NONE", false, false, false, true, false, false, "stop")]
+    [InlineData("PAUSE", true, true, true, false, true, true, "")]
+    [InlineData("SOMETHING", true, true, true, false, true, true, "")]
+    public void What_each_status_does_to_a_table_in_the_middle_of_a_round(
+        string status, bool toastOpen, bool clockShown, bool shaking, bool atRest, bool resultShown, bool blinking, string sounds)
+    {
+        // Mid-round: the toast counting, the cup shaking, the result and the winning gate still up.
+        scene.Toast.ShowToast();
+        scene.Clock.ShowClock(scene.NowMs - 5_000);
+        scene.Cup.Shake();
+        scene.Result.ShowResultDice(new Model.RoomStateModel { dice1 = 6, dice2 = 6, dice3 = 1, gate = "BIG" });
+        Manager.blinkingController!.StartBlinking(0.3f, 0, 0);
+        scene.Step();
+        scene.ClearSounds();
+
+        scene.State(status, startTime: scene.NowMs - 3_000);
+
+        Assert.Equal(
+            (toastOpen, clockShown, shaking, atRest, resultShown, blinking),
+            (scene.Toast.IsOpen(), scene.Clock.Element.IsShown, scene.Cup.isShaking, CupAtRest, scene.Result.Element.IsShown, scene.Light("BlinkingBig").isBlinking));
+        Assert.Equal(sounds.Length == 0 ? [] : sounds.Split(' '), scene.NewSounds);
+    }
 }
