@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using LiveDice.Backend;
+using LiveDice.Backend.Auth;
 using LiveDice.Backend.Http;
 using LiveDice.Backend.Rounds;
 
@@ -35,9 +36,10 @@ internal sealed class TransportFanoutServer : ILoadScenario
         var server = RealtimeHttpServer.ForBackend(backend, new HttpServerSettings { ClientBufferEvents = 512 });
         await server.StartAsync();
 
-        // Subscribed before the server's own groups, so each stamp is taken as the write lands.
+        // Subscribed before the server's own groups, so each stamp is taken as the write lands; on the
+        // view readers get, so that a write a stream never hears of (a piggy bank alone) is not stamped.
         var stamps = Paths.ToDictionary(p => p, _ => new List<long>());
-        var probes = Paths.Select(p => backend.Tree.Subscribe(p, null, e =>
+        var probes = Paths.Select(p => RedactedView.Subscribe(backend.Tree, LiveDice.Backend.Tree.TreePath.Parse(p), null, e =>
         {
             if (e.IsInitial) return;
             var now = Stopwatch.GetTimestamp();

@@ -6,6 +6,8 @@ namespace LiveDice.Backend.Auth;
 /// Who may read what. The room's shared values are open to every signed-in user; a user's
 /// balance, avatar link, piggy bank, own history and log switch only to that user; everything
 /// else (the root, the lists of all users) to nobody. Nobody but the backend writes.
+/// The piggy banks sit inside the open players list; every view of that list leaves them out
+/// (<see cref="ReadRedaction"/>), so this rule is never bypassed through a parent.
 /// </summary>
 public static class ReadRules
 {

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Net.ServerSentEvents;
+using LiveDice.Backend.Auth;
 using LiveDice.Backend.Tree;
 
 namespace LiveDice.Backend.Http;
@@ -32,8 +33,11 @@ internal sealed class StreamGroup : IDisposable
 
     public int ClientCount => _clients.Length;
 
-    /// <summary>Subscribes to the tree; the first event arrives before this returns.</summary>
-    public void Start(RealtimeTree tree) => _subscription = tree.Subscribe(Path, Query, OnTreeEvent);
+    /// <summary>
+    /// Subscribes to the tree, as readers may see the location (the same view for every reader, so
+    /// each event is still encoded once); the first event arrives before this returns.
+    /// </summary>
+    public void Start(RealtimeTree tree) => _subscription = RedactedView.Subscribe(tree, Path, Query, OnTreeEvent);
 
     public void Join(StreamClient client)
     {

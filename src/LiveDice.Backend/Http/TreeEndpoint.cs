@@ -90,7 +90,7 @@ internal sealed class TreeEndpoint
 
         if (!streaming)
         {
-            var snapshot = _tree.Read(path.ToString(), query);
+            var snapshot = RedactedView.Read(_tree, path, query);
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "application/json; charset=utf-8";
             await context.Response.WriteAsync(SnapshotJson(snapshot, query), context.RequestAborted).ConfigureAwait(false);

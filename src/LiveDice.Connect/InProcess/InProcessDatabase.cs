@@ -8,7 +8,8 @@ namespace LiveDice.Connect.InProcess;
 /// The game's database on the backend's tree in the same process. Events are raised on the
 /// thread that wrote the tree (the subscribing thread for the first one); the game's own
 /// references pass them through its main-thread queue. Reads follow the same rules as over the
-/// network: a location the signed-in user may not read gets one error event.
+/// network: a location the signed-in user may not read gets one error event, and a location that
+/// holds other users' private places is seen with them cut out.
 /// </summary>
 public sealed class InProcessDatabase : IRealtimeDatabase
 {
@@ -46,7 +47,7 @@ public sealed class InProcessDatabase : IRealtimeDatabase
         }
         if (!ReadRules.CanRead(_caller(), path)) return Refuse(handler, "Permission denied.");
         var subscription = new InProcessSubscription(this, kind, handler);
-        subscription.Attach(_tree.Subscribe(path, treeQuery, subscription.OnTreeEvent));
+        subscription.Attach(RedactedView.Subscribe(_tree, path, treeQuery, subscription.OnTreeEvent));
         return subscription;
     }
 
