@@ -142,6 +142,24 @@ public class SceneTests
                 Assert.True(buttons[i].Intersect(buttons[j]).IsEmpty || buttons[i].Intersect(buttons[j]).Width == 0, "chip buttons overlap");
     }
 
+    [SkippableFact]
+    public void The_tables_texts_fit_their_boxes_at_full_size()
+    {
+        var faces = Text.SystemFontFinder.ForSystem().FindTypefaces();
+        Skip.If(faces is null, "no font on this machine covers Vietnamese (install fonts-dejavu-core)");
+        using var font = new SkiaSharp.SKFont(faces.Value.Bold);
+        var table = BuildStage().FindByName("Table")!;
+        foreach (var label in table.GetComponentsInSubtree<Label>())
+        {
+            // The window's font box is the face's ascent plus descent at the label's size; widths scale alike.
+            font.Size = label.FontSize;
+            float width = font.MeasureText(label.Text);
+            var box = label.Element.Size;
+            Assert.True(width <= box.X, $"'{label.Text}' in {label.Element.Name} is {width:0.#} wide, its box {box.X}");
+            Assert.True(label.FontSize <= box.Y, $"'{label.Text}' in {label.Element.Name} is taller than its box");
+        }
+    }
+
     [Fact]
     public void Every_sprite_the_scene_asks_for_is_painted()
     {
