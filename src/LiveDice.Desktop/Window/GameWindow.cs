@@ -97,7 +97,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
                 lastScale = scale;
                 settledSince = frame;
             }
-            if (repaint is null && frame - settledSince >= SpriteDensity.SettleFrames && SpriteDensity.NeedsRepaint(density, scale))
+            // A minimised window has no scale to paint for.
+            if (repaint is null && scale > 0 && frame - settledSince >= SpriteDensity.SettleFrames && SpriteDensity.NeedsRepaint(density, scale))
             {
                 repaintDensity = SpriteDensity.For(scale);
                 float target = repaintDensity;
