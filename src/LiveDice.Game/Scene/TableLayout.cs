@@ -7,7 +7,7 @@ namespace LiveDice.Game.Scene;
 /// The chips' landing areas are given in the table's own frame; the table is placed so that they fall
 /// inside the gate panels, SMALL left, BIG right and TRIPLE the wide gate below, with the space between
 /// the two rows where the dice cup shakes. Everything else on the canvas leaves room for the later parts:
-/// top bar above 304, the button row near 248, the cup at rest near 172, seats at the sides, chip bar at the bottom.
+/// top bar above 300, the button row near 248, the cup at rest near 172, seats at the sides, chip bar at the bottom.
 /// </summary>
 public static class TableLayout
 {
