@@ -24,6 +24,7 @@ public static class PlayComposition
             stage.UnhandledError += ex => errors.WriteLine("livedice: " + ex);
             app = new GameApp(stage, backend, platform);
             stage.ReloadScene(() => GameScene.Build(stage));
+            AttachSession(stage, platform.Game);
             backend.Attach(app);
             return app;
         }
@@ -33,5 +34,18 @@ public static class PlayComposition
             backend.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The session controller, on its own element of the game view, for a scene that does not bring one:
+    /// without it the host's user record has nobody to go to and the room's rounds are not followed.
+    /// </summary>
+    private static void AttachSession(Stage stage, GamePlatform platform)
+    {
+        if (stage.FindComponent<LiveDice.Game.FirebaseManager>() is not null || stage.Root.Children.Count == 0)
+            return;
+        var session = new Element("FirebaseManager");
+        stage.Root.Children[0].AddChild(session);
+        LiveDice.Game.FirebaseManager.AttachTo(session, platform);
     }
 }
