@@ -15,6 +15,7 @@ public static class ArtCatalogue
         new DiceArt(),
         new CupArt(),
         new ToastArt(),
+        new ButtonArt(),
     ];
 
     public static SpriteCatalogue Build()

@@ -19,12 +19,12 @@ public static class PlayComposition
         try
         {
             platform = new DesktopPlatform(backend.Services, () => app?.RequestQuit(), output, errors);
-            GamePlatform.Install(platform.Game);
+            var game = platform.Game;
+            GamePlatform.Install(game);
             var stage = new Stage(TableLayout.Canvas.X, TableLayout.Canvas.Y);
             stage.UnhandledError += ex => errors.WriteLine("livedice: " + ex);
             app = new GameApp(stage, backend, platform);
-            stage.ReloadScene(() => GameScene.Build(stage));
-            AttachSession(stage, platform.Game);
+            stage.ReloadScene(() => GameScene.Build(stage, game));
             backend.Attach(app);
             return app;
         }
@@ -34,18 +34,5 @@ public static class PlayComposition
             backend.Dispose();
             throw;
         }
-    }
-
-    /// <summary>
-    /// The session controller, on its own element of the game view, for a scene that does not bring one:
-    /// without it the host's user record has nobody to go to and the room's rounds are not followed.
-    /// </summary>
-    private static void AttachSession(Stage stage, GamePlatform platform)
-    {
-        if (stage.FindComponent<LiveDice.Game.FirebaseManager>() is not null || stage.Root.Children.Count == 0)
-            return;
-        var session = new Element("FirebaseManager");
-        stage.Root.Children[0].AddChild(session);
-        LiveDice.Game.FirebaseManager.AttachTo(session, platform);
     }
 }

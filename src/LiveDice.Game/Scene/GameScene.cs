@@ -1,3 +1,4 @@
+using LiveDice.Game.Platform;
 using LiveDice.Toolkit;
 
 namespace LiveDice.Game.Scene;
@@ -10,12 +11,17 @@ public static class GameScene
 {
     public const string ViewName = "GameView";
 
-    public static Element Build(Stage stage)
+    /// <summary>
+    /// The view; with <paramref name="platform"/>, the session controller comes on the view (the desktop's
+    /// play). Without it the caller attaches its own.
+    /// </summary>
+    public static Element Build(Stage stage, GamePlatform? platform = null)
     {
         ArgumentNullException.ThrowIfNull(stage);
         var view = new Element(ViewName) { Size = TableLayout.Canvas };
         TableSection.Build(view, stage);
         RoundSection.Build(view, stage);
+        SessionSection.Build(view, platform);
         return view;
     }
 }
