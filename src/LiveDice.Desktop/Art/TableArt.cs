@@ -74,26 +74,26 @@ public sealed class TableArt : ISpriteFamily
         using (var fine = Stroke(Alpha(Gold, 0.55f), 0.9f))
             c.DrawRoundRect(inner, fine);
 
-        // A gold rule with a diamond between the two rows of gates, where the cup comes down to shake.
+        // Two gold rules between the rows of gates, each ending in a small diamond; the middle stays
+        // bare, since the cup's plate comes down there and nothing should peek out behind the dice.
         float gapY = h / 2 - (GapCentreY() - TableLayout.BoardCenter.Y);
         using (var rule = Stroke(Horizontal(outer.Rect, [SKColors.Transparent, Alpha(Gold, 0.55f), Alpha(GoldLight, 0.7f), Alpha(Gold, 0.55f), SKColors.Transparent], [0.06f, 0.3f, 0.5f, 0.7f, 0.94f]), 0.9f))
         {
-            c.DrawLine(w * 0.06f, gapY - 2.5f, w * 0.44f, gapY - 2.5f, rule);
-            c.DrawLine(w * 0.56f, gapY - 2.5f, w * 0.94f, gapY - 2.5f, rule);
-            c.DrawLine(w * 0.06f, gapY + 2.5f, w * 0.44f, gapY + 2.5f, rule);
-            c.DrawLine(w * 0.56f, gapY + 2.5f, w * 0.94f, gapY + 2.5f, rule);
+            foreach (var dy in new[] { -2.5f, 2.5f })
+            {
+                c.DrawLine(w * 0.06f, gapY + dy, w * 0.31f, gapY + dy, rule);
+                c.DrawLine(w * 0.69f, gapY + dy, w * 0.94f, gapY + dy, rule);
+            }
         }
-        using (var centreGem = Fill(GoldShader(new SKRect(0, gapY - 8, w, gapY + 8))))
+        using (var endGem = Fill(GoldShader(new SKRect(0, gapY - 5, w, gapY + 5))))
         {
-            using var builder = new SKPathBuilder();
-            builder.AddPoly([new SKPoint(w / 2, gapY - 8), new SKPoint(w / 2 + 12, gapY), new SKPoint(w / 2, gapY + 8), new SKPoint(w / 2 - 12, gapY)], true);
-            using var path = builder.Detach();
-            c.DrawPath(path, centreGem);
-        }
-        using (var ring = Stroke(Alpha(Gold, 0.6f), 0.9f))
-        {
-            c.DrawCircle(w / 2 - 30, gapY, 2.2f, ring);
-            c.DrawCircle(w / 2 + 30, gapY, 2.2f, ring);
+            foreach (var x in new[] { w * 0.31f + 5, w * 0.69f - 5 })
+            {
+                using var builder = new SKPathBuilder();
+                builder.AddPoly([new SKPoint(x, gapY - 5), new SKPoint(x + 7, gapY), new SKPoint(x, gapY + 5), new SKPoint(x - 7, gapY)], true);
+                using var path = builder.Detach();
+                c.DrawPath(path, endGem);
+            }
         }
 
         // Little gold diamonds halfway along each side.

@@ -12,17 +12,19 @@ namespace LiveDice.Game.Scene;
 /// </summary>
 public static class RoundLayout
 {
-    // The cup, in the view's frame; its parts in the cup's own frame (full size).
-    public static readonly Vector2 CupHome = new(0, 169.5f);
-    public static readonly Vector2 CupSize = new(120, 110);
-    public static readonly Vector2 PlateSize = new(110, 40);
-    public static readonly Vector2 PlateAt = new(0, -36);
-    public static readonly Vector2 LidSize = new(84, 80);
-    public static readonly Vector2 LidClosedAt = new(0, -5);
-    public const float CupDieSize = 24;
-    public static readonly Vector2 CupDie1At = new(-19, -30);
-    public static readonly Vector2 CupDie2At = new(0, -21);
-    public static readonly Vector2 CupDie3At = new(19, -30);
+    // The cup, in the view's frame; its parts in the cup's own frame (full size). At play the plate sits
+    // just above the triple gate, and the lid, raised its 70 units, stays between the upper gates' stake
+    // pills (inner ends at x = +-35); at rest the lid's top stays under the counting toast.
+    public static readonly Vector2 CupHome = new(0, 171f);
+    public static readonly Vector2 CupSize = new(100, 90);
+    public static readonly Vector2 PlateSize = new(92, 34);
+    public static readonly Vector2 PlateAt = new(0, -24);
+    public static readonly Vector2 LidSize = new(64, 64);
+    public static readonly Vector2 LidClosedAt = new(0, 2);
+    public const float CupDieSize = 21;
+    public static readonly Vector2 CupDie1At = new(-16, -19);
+    public static readonly Vector2 CupDie2At = new(0, -12);
+    public static readonly Vector2 CupDie3At = new(16, -19);
 
     /// <summary>The die faces are painted at this size; every die on screen is this sprite scaled down.</summary>
     public const float DieSpriteSize = 40;

@@ -60,6 +60,32 @@ public sealed class RoundSectionTests
     }
 
     [Fact]
+    public void At_play_the_open_cup_stays_between_the_rows_clear_of_every_stake_pill()
+    {
+        var cup = Named(RoundSection.CupName);
+        var lid = cup.Find(RoundSection.LidName)!;
+        // Where the shake puts it: full size, 192.5 below home, then the lid raised 70.
+        cup.LocalPosition += new Vector3(0, -192.5f, 0);
+        cup.Scale = Vector3.One;
+        var closed = cup.Children.Select(c => (c.Name, c.SceneRect)).ToList();
+        lid.LocalPosition += new Vector3(0, 70, 0);
+        var parts = closed.Append((lid.Name + " raised", lid.SceneRect)).ToList();
+
+        var pills = new[] { "Small", "Big", "Triple" }
+            .SelectMany(g => new[] { "TotalBetBg" + g, "MyBetBg" + g })
+            .Select(n => (n, Named(n).SceneRect));
+        var triple = Named("BettingTriple").SceneRect;
+        foreach (var (part, r) in parts)
+        {
+            foreach (var (pill, p) in pills)
+                Assert.True(Apart(r, p), $"{part} at {r} covers {pill} at {p}");
+            Assert.True(Apart(r, triple), $"{part} at {r} reaches into the triple gate at {triple}");
+        }
+    }
+
+    private static bool Apart(Rect a, Rect b) => a.Intersect(b) is var i && (i.IsEmpty || i.Width <= 0 || i.Height <= 0);
+
+    [Fact]
     public void The_texts_the_round_writes_are_styled_texts_of_their_toasts()
     {
         Assert.NotNull(Named(RoundSection.BettingToastName).Find("Title")!.GetComponent<StyledLabel>());
