@@ -21,6 +21,7 @@ public sealed class DiceArt : ISpriteFamily
             int value = face;
             catalogue.Add(SpriteIds.Die(value), s, s, (c, _) => PaintDie(c, s, value));
         }
+        catalogue.Add(SpriteIds.DieSlot, s, s, (c, _) => PaintSlot(c, s));
     }
 
     /// <summary>Pip centres on a unit face, by value.</summary>
@@ -37,6 +38,18 @@ public sealed class DiceArt : ISpriteFamily
             6 => [new(lo, lo), new(hi, lo), new(lo, mid), new(hi, mid), new(lo, hi), new(hi, hi)],
             _ => throw new ArgumentOutOfRangeException(nameof(value), value, "a die shows 1 to 6"),
         };
+    }
+
+    /// <summary>An empty socket where a die goes: a dark recess with a faint gold edge.</summary>
+    private static void PaintSlot(SKCanvas c, float s)
+    {
+        float pad = s * 0.12f;
+        var body = new SKRect(pad, pad, s - pad, s - pad);
+        var shape = Rounded(body, body.Width * 0.2f);
+        using (var recess = Fill(Vertical(body, [Alpha(SKColors.Black, 0.55f), Alpha(SKColors.Black, 0.3f)])))
+            c.DrawRoundRect(shape, recess);
+        using (var edge = Stroke(Alpha(Gold, 0.45f), s * 0.03f))
+            c.DrawRoundRect(shape, edge);
     }
 
     private static void PaintDie(SKCanvas c, float s, int value)

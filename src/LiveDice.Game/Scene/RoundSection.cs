@@ -89,9 +89,11 @@ public static class RoundSection
         var controller = panel.AddComponent<ResultTableController>();
         controller.spriteList = [.. SpriteIds.DieFaces];
         var size = new Vector2(RoundLayout.PanelDieSize);
-        controller.diceResult1 = Die(panel, "DiceResult1", new Vector2(RoundLayout.PanelDiceX[0], 0), size, 1);
-        controller.diceResult2 = Die(panel, "DiceResult2", new Vector2(RoundLayout.PanelDiceX[1], 0), size, 1);
-        controller.diceResult3 = Die(panel, "DiceResult3", new Vector2(RoundLayout.PanelDiceX[2], 0), size, 1);
+        // Empty sockets, not made-up faces, until the room's history gives the last round: the controller only
+        // changes the sprites, so the dice stay drawn and take their faces when the history arrives.
+        controller.diceResult1 = Slot(panel, "DiceResult1", new Vector2(RoundLayout.PanelDiceX[0], 0), size);
+        controller.diceResult2 = Slot(panel, "DiceResult2", new Vector2(RoundLayout.PanelDiceX[1], 0), size);
+        controller.diceResult3 = Slot(panel, "DiceResult3", new Vector2(RoundLayout.PanelDiceX[2], 0), size);
     }
 
     private static void Cup(Element view)
@@ -204,6 +206,9 @@ public static class RoundSection
 
     private static Image Die(Element parent, string name, Vector2 at, Vector2 size, int face) =>
         Sprite(parent, name, SpriteIds.Die(face), at, size).GetComponent<Image>()!;
+
+    private static Image Slot(Element parent, string name, Vector2 at, Vector2 size) =>
+        Sprite(parent, name, SpriteIds.DieSlot, at, size).GetComponent<Image>()!;
 
     private static StyledLabel Text(Element parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Rgba color)
     {

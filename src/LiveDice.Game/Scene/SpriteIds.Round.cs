@@ -13,6 +13,9 @@ public static partial class SpriteIds
     public const string ClockFace = "toast/clock";
     public const string ResultTablePanel = "panel/last-result";
 
+    /// <summary>An empty die socket: the last-result panel shows it until the room's history gives it faces.</summary>
+    public const string DieSlot = "dice/slot";
+
     /// <summary>The face of a die showing <paramref name="value"/> (1 to 6): "dice/3".</summary>
     public static string Die(int value) => "dice/" + value.ToString(CultureInfo.InvariantCulture);
 

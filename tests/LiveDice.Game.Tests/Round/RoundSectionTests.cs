@@ -86,6 +86,20 @@ public sealed class RoundSectionTests
     private static bool Apart(Rect a, Rect b) => a.Intersect(b) is var i && (i.IsEmpty || i.Width <= 0 || i.Height <= 0);
 
     [Fact]
+    public void The_last_result_panel_shows_empty_sockets_until_the_history_gives_it_faces()
+    {
+        var panel = Named(RoundSection.ResultPanelName);
+        var dice = new[] { "DiceResult1", "DiceResult2", "DiceResult3" }.Select(n => panel.Find(n)!.GetComponent<Image>()!).ToList();
+        Assert.All(dice, d => Assert.Equal(SpriteIds.DieSlot, d.SpriteId));
+        Assert.DoesNotContain(SpriteIds.DieSlot, SpriteIds.DieFaces);
+
+        manager.resultTable!.UpdateResult(new Model.HistoryModel(1, 6, 2, 0, Utils.SMALL));
+
+        Assert.Equal([SpriteIds.Die(1), SpriteIds.Die(6), SpriteIds.Die(2)], dice.Select(d => d.SpriteId));
+        Assert.All(dice, d => Assert.True(d.Drawn && d.Element.IsShown));
+    }
+
+    [Fact]
     public void The_texts_the_round_writes_are_styled_texts_of_their_toasts()
     {
         Assert.NotNull(Named(RoundSection.BettingToastName).Find("Title")!.GetComponent<StyledLabel>());
