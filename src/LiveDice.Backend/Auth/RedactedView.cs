@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using LiveDice.Backend.Tree;
 
 namespace LiveDice.Backend.Auth;
@@ -101,20 +100,7 @@ public sealed class RedactedView
     private bool Apply(TreePath at, TreeValue? data)
     {
         if (TreeValue.AreEqual(_value?.At(at), data)) return false;
-        _value = SetAt(_value, at.Segments, 0, data);
+        _value = TreeValue.SetAt(_value, at, data);
         return true;
-    }
-
-    // As the tree writes: a value below a leaf turns the leaf into an object; an emptied object disappears.
-    private static TreeValue? SetAt(TreeValue? node, ImmutableArray<string> segments, int index, TreeValue? value)
-    {
-        if (index == segments.Length) return value;
-        var key = segments[index];
-        var child = node is { IsObject: true } ? node.Child(key) : null;
-        var newChild = SetAt(child, segments, index + 1, value);
-        if (ReferenceEquals(newChild, child) && (node is { IsObject: true } || newChild is null)) return node;
-        var children = node is { IsObject: true } ? node.Children : TreeValue.NoChildren;
-        children = newChild is null ? children.Remove(key) : children.SetItem(key, newChild);
-        return TreeValue.FromChildren(children);
     }
 }

@@ -157,7 +157,7 @@ public sealed class RealtimeTree
         {
             var oldRoot = _root;
             var newRoot = oldRoot;
-            foreach (var (path, value) in writes) newRoot = SetAt(newRoot, path.Segments, 0, value);
+            foreach (var (path, value) in writes) newRoot = TreeValue.SetAt(newRoot, path, value);
             if (ReferenceEquals(newRoot, oldRoot)) return;
             _root = newRoot;
             var sequence = Interlocked.Increment(ref _sequence);
@@ -209,19 +209,6 @@ public sealed class RealtimeTree
             if (!string.Equals(a.Children[i].Key, b.Children[i].Key, StringComparison.Ordinal)) return false;
         }
         return true;
-    }
-
-    private static TreeValue? SetAt(TreeValue? node, ImmutableArray<string> segments, int index, TreeValue? value)
-    {
-        if (index == segments.Length) return value;
-        var key = segments[index];
-        var child = node is { IsObject: true } ? node.Child(key) : null;
-        var newChild = SetAt(child, segments, index + 1, value);
-        if (ReferenceEquals(newChild, child) && (node is { IsObject: true } || newChild is null)) return node;
-        // Writing below a leaf turns the leaf into an object, as the hosted service does.
-        var children = node is { IsObject: true } ? node.Children : TreeValue.NoChildren;
-        children = newChild is null ? children.Remove(key) : children.SetItem(key, newChild);
-        return TreeValue.FromChildren(children);
     }
 
     /// <summary>

@@ -153,6 +153,25 @@ public sealed class TreeValue : IEquatable<TreeValue>
         return node;
     }
 
+    /// <summary>
+    /// A root with one value put at a path, as the tree writes: a value below a leaf turns the leaf
+    /// into an object, and an emptied object disappears. Unchanged branches are shared.
+    /// </summary>
+    internal static TreeValue? SetAt(TreeValue? root, TreePath path, TreeValue? value) =>
+        SetAt(root, path.Segments, 0, value);
+
+    private static TreeValue? SetAt(TreeValue? node, ImmutableArray<string> segments, int index, TreeValue? value)
+    {
+        if (index == segments.Length) return value;
+        var key = segments[index];
+        var child = node is { IsObject: true } ? node.Child(key) : null;
+        var newChild = SetAt(child, segments, index + 1, value);
+        if (ReferenceEquals(newChild, child) && (node is { IsObject: true } || newChild is null)) return node;
+        var children = node is { IsObject: true } ? node.Children : NoChildren;
+        children = newChild is null ? children.Remove(key) : children.SetItem(key, newChild);
+        return FromChildren(children);
+    }
+
     /// <summary>How deep the value reaches: 0 for a leaf, 1 + the deepest child for an object.</summary>
     public int Depth()
     {
