@@ -1,6 +1,4 @@
 using LiveDice.Backend;
-using LiveDice.Connect.InProcess;
-using LiveDice.Game.Platform;
 
 namespace LiveDice.Connect.Tests.Contract;
 
@@ -8,14 +6,5 @@ namespace LiveDice.Connect.Tests.Contract;
 public sealed class InProcessPlayersFeedPrivacyTests : PlayersFeedPrivacyTests
 {
     protected override Task<IAdapterHarness> ConnectAsync(RoomBackend backend, string token) =>
-        Task.FromResult<IAdapterHarness>(new Harness(new InProcessConnection(backend, () => token)));
-
-    private sealed class Harness(InProcessConnection connection) : IAdapterHarness
-    {
-        public IRealtimeDatabase Database => connection.Database;
-
-        public IFunctionsClient Functions => connection.Functions;
-
-        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
-    }
+        InProcessAdapterHarness.ConnectAsync(backend, token);
 }
