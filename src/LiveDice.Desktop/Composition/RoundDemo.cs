@@ -70,17 +70,10 @@ public sealed class RoundDemo : IBackendPlug
             Pictures = new NoPictures(),
             Background = new ThreadPoolBackgroundTasks(),
         };
-        _manager = stage.FindComponent<FirebaseManager>();
-        if (_manager is null)
-        {
-            var session = new Element("FirebaseManager");
-            stage.Root.Children[0].AddChild(session);
-            _manager = FirebaseManager.AttachTo(session, platform);
-        }
-        else
-        {
-            GamePlatform.Install(platform);
-        }
+        // The scene, built with a platform, brings its own session controller; the demo's platform takes over.
+        _manager = stage.FindComponent<FirebaseManager>()
+            ?? throw new InvalidOperationException("The game scene has no session controller.");
+        GamePlatform.Install(platform);
 
         stage.BeforeFrame += _ => Script();
     }
