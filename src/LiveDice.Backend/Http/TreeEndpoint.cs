@@ -93,7 +93,7 @@ internal sealed class TreeEndpoint
             var snapshot = RedactedView.Read(_tree, path, query);
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "application/json; charset=utf-8";
-            await context.Response.WriteAsync(SnapshotJson(snapshot, query), context.RequestAborted).ConfigureAwait(false);
+            await context.Response.WriteAsync(snapshot.ToJson(), context.RequestAborted).ConfigureAwait(false);
             return;
         }
         await StreamAsync(context, path, query, caller).ConfigureAwait(false);
@@ -156,19 +156,4 @@ internal sealed class TreeEndpoint
         TokenFailure.Expired => "Auth token is expired",
         _ => "Could not parse auth token.",
     };
-
-    /// <summary>A read's JSON; a query's children are written in query order.</summary>
-    internal static string SnapshotJson(TreeSnapshot snapshot, TreeQuery? query)
-    {
-        if (query is null || snapshot.Value is null) return snapshot.ToJson();
-        var builder = new StringBuilder("{");
-        var first = true;
-        foreach (var (key, value) in snapshot.Children)
-        {
-            if (!first) builder.Append(',');
-            first = false;
-            builder.Append(JsonSerializer.Serialize(key)).Append(':').Append(TreeValue.ToJson(value));
-        }
-        return builder.Append('}').ToString();
-    }
 }

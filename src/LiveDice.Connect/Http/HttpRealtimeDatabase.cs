@@ -63,7 +63,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         catch (TreePathException e)
         {
             // A path the tree cannot hold fails like a refused read.
-            var failed = new Listener(null, treeQuery, kind, handler, this);
+            var failed = new Listener(null, kind, handler, this);
             failed.Fail(e.Message);
             return failed;
         }
@@ -81,7 +81,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
                 _streams[(path, treeQuery)] = shared;
                 start = true;
             }
-            listener = new Listener(shared, treeQuery, kind, handler, this);
+            listener = new Listener(shared, kind, handler, this);
             shared.Join(listener);
         }
         if (start) shared.Stream!.Start();
@@ -249,16 +249,14 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
     private sealed class Listener : IDatabaseSubscription
     {
         private readonly SharedStream? _shared;
-        private readonly TreeQuery? _query;
         private readonly DatabaseEventKind _kind;
         private readonly EventHandler<DatabaseEvent> _handler;
         private readonly HttpRealtimeDatabase _owner;
         private volatile bool _removed;
 
-        public Listener(SharedStream? shared, TreeQuery? query, DatabaseEventKind kind, EventHandler<DatabaseEvent> handler, HttpRealtimeDatabase owner)
+        public Listener(SharedStream? shared, DatabaseEventKind kind, EventHandler<DatabaseEvent> handler, HttpRealtimeDatabase owner)
         {
             _shared = shared;
-            _query = query;
             _kind = kind;
             _handler = handler;
             _owner = owner;
@@ -271,7 +269,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
             if (_removed) return;
             if (_kind == DatabaseEventKind.Value)
             {
-                _handler(_owner, new DatabaseEvent(new DataSnapshot(change.Current.Key, SnapshotJson.Of(change.Current, _query))));
+                _handler(_owner, new DatabaseEvent(new DataSnapshot(change.Current.Key, change.Current.ToJson())));
                 return;
             }
             var wanted = _kind switch
