@@ -31,21 +31,7 @@ public sealed class GameSessionOverHttpTests : IAsyncLifetime
         _connection = HttpBackendClient.ForServer(_server.BaseAddress, _token, Fast);
 
         var fakes = new FakePlatform();
-        var platform = new GamePlatform
-        {
-            Database = _connection.Database,
-            Functions = _connection.Functions,
-            Backend = _connection.Backend,
-            HostBridge = fakes.HostBridge,
-            Application = fakes.Application,
-            Clock = fakes.Clock,
-            Random = fakes.Random,
-            Keys = fakes.Keys,
-            Log = fakes.Log,
-            Settings = fakes.Settings,
-            Pictures = fakes.Pictures,
-            Background = new ThreadPoolBackgroundTasks(),
-        };
+        var platform = fakes.Around(_connection.Database, _connection.Functions, _connection.Backend, new ThreadPoolBackgroundTasks());
         GamePlatform.Install(platform);
         _stage = new Stage();
         _stage.UnhandledError += _errors.Add;

@@ -35,21 +35,7 @@ public sealed class GameOnInProcessBackendTests : IDisposable
         _token = _backend.MintToken("fb-me", 4242, "Nguyễn Văn An");
         var connection = new InProcessConnection(_backend, () => _token);
         _fakes.Background.UseThreadPool = true;
-        var platform = _platform = new GamePlatform
-        {
-            Database = connection.Database,
-            Functions = connection.Functions,
-            Backend = connection.Backend,
-            HostBridge = _fakes.HostBridge,
-            Application = _fakes.Application,
-            Clock = _fakes.Clock,
-            Random = _fakes.Random,
-            Keys = _fakes.Keys,
-            Log = _fakes.Log,
-            Settings = _fakes.Settings,
-            Pictures = _fakes.Pictures,
-            Background = _fakes.Background,
-        };
+        var platform = _platform = _fakes.Around(connection.Database, connection.Functions, connection.Backend);
         _stage.UnhandledError += _errors.Add;
         _stage.ReloadScene(() => GameScene.Build(_stage));
         var session = new Element("FirebaseManager");

@@ -33,6 +33,26 @@ public sealed class FakePlatform
 
     public GamePlatform Platform { get; }
 
+    /// <summary>
+    /// A platform (not installed) of these fakes around a real backend's services, for the game on a
+    /// backend; <paramref name="background"/> replaces the fake background runner when given.
+    /// </summary>
+    public GamePlatform Around(IRealtimeDatabase database, IFunctionsClient functions, IBackendApp backend, IBackgroundTasks? background = null) => new()
+    {
+        Database = database,
+        Functions = functions,
+        Backend = backend,
+        HostBridge = HostBridge,
+        Application = Application,
+        Clock = Clock,
+        Random = Random,
+        Keys = Keys,
+        Log = Log,
+        Settings = Settings,
+        Pictures = Pictures,
+        Background = background ?? Background,
+    };
+
     public FakeDatabase Database { get; } = new();
 
     public FakeFunctions Functions { get; } = new();

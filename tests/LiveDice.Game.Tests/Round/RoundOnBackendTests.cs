@@ -32,21 +32,7 @@ public sealed class RoundOnBackendTests : IDisposable
             backendClock, dice: new SeededRandomSource(11), botRandom: new SeededRandomSource(12));
         var token = backend.MintToken("fb-me", 4242, "Nguyễn Văn An");
         var connection = new InProcessConnection(backend, () => token);
-        var platform = new GamePlatform
-        {
-            Database = connection.Database,
-            Functions = connection.Functions,
-            Backend = connection.Backend,
-            HostBridge = fakes.HostBridge,
-            Application = fakes.Application,
-            Clock = fakes.Clock,
-            Random = fakes.Random,
-            Keys = fakes.Keys,
-            Log = fakes.Log,
-            Settings = fakes.Settings,
-            Pictures = fakes.Pictures,
-            Background = fakes.Background,
-        };
+        var platform = fakes.Around(connection.Database, connection.Functions, connection.Backend);
         stage.UnhandledError += errors.Add;
         stage.ReloadScene(() => GameScene.Build(stage));
         var session = new Element("FirebaseManager");
