@@ -40,19 +40,7 @@ public sealed class EmbeddedBackend : IBackendPlug
         Connection = HttpBackendClient.ForServer(server.BaseAddress, _token);
         var balance = room.Ledger.FindUser(facebookId)?.Balance ?? room.Options.StartingBalance;
         // The user record as the host hands it over; the backend keeps the real balance and takes the token from it.
-        UserJson = new JsonObject
-        {
-            ["userId"] = facebookId,
-            ["name"] = name,
-            ["facebookId"] = facebookId,
-            ["profileImageLink"] = avatar,
-            ["gender"] = null,
-            ["uid"] = uid,
-            ["level"] = 1,
-            ["firebaseToken"] = _token,
-            ["totalIcoin"] = balance,
-            ["isRoomGame"] = false,
-        }.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        UserJson = HostUserJson.Write(facebookId, name, avatar, uid, _token, balance);
         _ticker = room.StartTicking();
     }
 

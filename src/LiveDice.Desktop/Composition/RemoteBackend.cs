@@ -56,19 +56,8 @@ public sealed class RemoteBackend : IBackendPlug
             throw new ArgumentException($"--server needs an http or https address (got \"{server}\").");
         var (facebookId, uid, name) = Claims(token);
         var balance = ReadBalance(address, facebookId, token, errors);
-        var user = new JsonObject
-        {
-            ["userId"] = facebookId,
-            ["name"] = name,
-            ["facebookId"] = facebookId,
-            ["profileImageLink"] = new Uri(address, "avatars/" + Uri.EscapeDataString(facebookId) + ".png").AbsoluteUri,
-            ["gender"] = null,
-            ["uid"] = uid,
-            ["level"] = 1,
-            ["firebaseToken"] = token,
-            ["totalIcoin"] = balance,
-            ["isRoomGame"] = false,
-        }.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var avatar = new Uri(address, "avatars/" + Uri.EscapeDataString(facebookId) + ".png").AbsoluteUri;
+        var user = HostUserJson.Write(facebookId, name, avatar, uid, token, balance);
         return new RemoteBackend(address, HttpBackendClient.ForServer(address, token), user);
     }
 

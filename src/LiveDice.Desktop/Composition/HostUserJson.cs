@@ -1,0 +1,29 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace LiveDice.Desktop.Composition;
+
+/// <summary>
+/// The user record the host hands to the game's ReceiveParameter. It carries the sign-in token, so
+/// it is never logged.
+/// </summary>
+internal static class HostUserJson
+{
+    private static readonly JsonSerializerOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static string Write(string facebookId, string name, string avatar, long uid, string token, long balance) =>
+        new JsonObject
+        {
+            ["userId"] = facebookId,
+            ["name"] = name,
+            ["facebookId"] = facebookId,
+            ["profileImageLink"] = avatar,
+            ["gender"] = null,
+            ["uid"] = uid,
+            ["level"] = 1,
+            ["firebaseToken"] = token,
+            ["totalIcoin"] = balance,
+            ["isRoomGame"] = false,
+        }.ToJsonString(Relaxed);
+}
