@@ -32,7 +32,7 @@ public sealed class BotPlayers
         {
             var id = "bot-" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture);
             var name = Names[(i - 1) % Names.Count] + (i > Names.Count ? " " + ((i - 1) / Names.Count + 1) : "");
-            return new BotProfile(id, FirstUid + i - 1, name, $"{root}/avatars/{id}.png");
+            return new BotProfile(id, FirstUid + i - 1, name, root + "/" + AvatarPath(id));
         }).ToList();
     }
 
