@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using LiveDice.Desktop.Commands;
 using LiveDice.Game.Scene;
 using SkiaSharp;
@@ -85,33 +84,21 @@ public class WindowTests
     {
         Skip.IfNot(Display.Available, Display.NoDisplay);
         Skip.IfNot(Display.HasXdotool, "needs xdotool");
-        string log = Path.Combine(Path.GetTempPath(), $"livedice-taps-{Guid.NewGuid():N}.txt");
-        using var process = LiveDiceProcess.Start(["play", "--test-tap-log", log]);
-        try
-        {
-            var targets = WaitForLine(log, process, l => l == "ready")
-                .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
-                .Select(l => l.Split(' '))
-                .ToDictionary(p => p[1], p => (X: p[2], Y: p[3]));
-            Assert.True(targets.ContainsKey("ButtonBet50"), "the window did not report the chip button");
+        using var app = new TapLogWindow("livedice-taps", ["play"]);
+        var targets = app.WaitForLine(l => l == "ready")
+            .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .ToDictionary(p => p[1], p => (X: p[2], Y: p[3]));
+        Assert.True(targets.ContainsKey("ButtonBet50"), "the window did not report the chip button");
 
-            string window = Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
-            Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window");
-            var (x, y) = targets["ButtonBet50"];
-            // Raylib misses a press and a release inside one frame: hold the button a little.
-            Display.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        string window = app.FindWindow();
+        Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window");
+        var (x, y) = targets["ButtonBet50"];
+        TapLogWindow.Click(window, x, y);
 
-            var lines = WaitForLine(log, process, l => l.StartsWith("tap ", StringComparison.Ordinal));
-            Assert.Contains("tap ButtonBet50", lines);
-            Assert.DoesNotContain(lines, l => l.StartsWith("tap ", StringComparison.Ordinal) && l != "tap ButtonBet50");
-        }
-        finally
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            File.Delete(log);
-        }
+        var lines = app.WaitForLine(l => l.StartsWith("tap ", StringComparison.Ordinal));
+        Assert.Contains("tap ButtonBet50", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("tap ", StringComparison.Ordinal) && l != "tap ButtonBet50");
     }
 
     [SkippableFact]
@@ -119,31 +106,20 @@ public class WindowTests
     {
         Skip.IfNot(Display.Available, Display.NoDisplay);
         Skip.IfNot(Display.HasXdotool, "needs xdotool");
-        string log = Path.Combine(Path.GetTempPath(), $"livedice-resize-{Guid.NewGuid():N}.txt");
-        using var process = LiveDiceProcess.Start(["--offline", "--test-tap-log", log]);
-        try
-        {
-            WaitForLine(log, process, l => l == "ready");
-            string window = Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
-            Display.Xdotool("windowsize", window, "900", "600");
-            WaitForLine(log, process, l => l == "size 900 600");
+        using var app = new TapLogWindow("livedice-resize", ["--offline"]);
+        app.WaitForLine(l => l == "ready");
+        string window = app.FindWindow();
+        Display.Xdotool("windowsize", window, "900", "600");
+        app.WaitForLine(l => l == "size 900 600");
 
-            // The canvas now fits 600 px of height, centred: the chip's scene point maps through the new letterbox.
-            var mapping = LiveDice.Toolkit.ScreenMapping.Fit(900, 600, 400, 720);
-            var chip = TableLayout.TableOrigin + TableLayout.ChipButtonAt(3);
-            float x = mapping.OffsetX + (chip.X + 200) * mapping.Scale, y = mapping.OffsetY + (360 - chip.Y) * mapping.Scale;
-            Display.Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)y).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        // The canvas now fits 600 px of height, centred: the chip's scene point maps through the new letterbox.
+        var mapping = LiveDice.Toolkit.ScreenMapping.Fit(900, 600, 400, 720);
+        var chip = TableLayout.TableOrigin + TableLayout.ChipButtonAt(3);
+        float x = mapping.OffsetX + (chip.X + 200) * mapping.Scale, y = mapping.OffsetY + (360 - chip.Y) * mapping.Scale;
+        TapLogWindow.Click(window, ((int)x).ToString(), ((int)y).ToString());
 
-            var lines = WaitForLine(log, process, l => l.StartsWith("tap ", StringComparison.Ordinal));
-            Assert.Contains("tap ButtonBet500", lines);
-        }
-        finally
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            File.Delete(log);
-        }
+        var lines = app.WaitForLine(l => l.StartsWith("tap ", StringComparison.Ordinal));
+        Assert.Contains("tap ButtonBet500", lines);
     }
 
     [SkippableFact]
@@ -190,37 +166,5 @@ public class WindowTests
         Skip.IfNot(OperatingSystem.IsLinux());
         var env = new Dictionary<string, string?> { ["DISPLAY"] = x11, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, Window.DisplayCheck.HasDisplay(name => env.GetValueOrDefault(name)));
-    }
-
-    /// <summary>
-    /// Reads the window's log until a line matches. The window writes it at its own pace, so this waits on
-    /// the process, not on a clock: it gives up only when the process has died or after a generous bound.
-    /// </summary>
-    private static List<string> WaitForLine(string path, Process process, Func<string, bool> match)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (File.Exists(path))
-            {
-                var lines = ReadShared(path);
-                if (lines.Any(match))
-                    return lines;
-            }
-            if (process.HasExited)
-                throw new InvalidOperationException($"livedice ended early ({process.ExitCode}): {process.StandardError.ReadToEnd()}");
-            process.WaitForExit(50);
-        }
-        throw new TimeoutException("the window never wrote the expected line");
-    }
-
-    private static List<string> ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream);
-        var lines = new List<string>();
-        while (reader.ReadLine() is { } line)
-            lines.Add(line);
-        return lines;
     }
 }

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace LiveDice.Desktop.Tests;
+
+/// <summary>
+/// The real window started with a tap log (--test-tap-log), and xdotool to find it and click it.
+/// Disposing ends the process and deletes the log.
+/// </summary>
+internal sealed class TapLogWindow : IDisposable
+{
+    private readonly string _log;
+    private readonly Process _process;
+
+    public TapLogWindow(string logPrefix, IEnumerable<string> args)
+    {
+        _log = Path.Combine(Path.GetTempPath(), $"{logPrefix}-{Guid.NewGuid():N}.txt");
+        _process = LiveDiceProcess.Start([.. args, "--test-tap-log", _log]);
+    }
+
+    /// <summary>The window's id, or an empty string when xdotool finds none.</summary>
+    public string FindWindow() =>
+        Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
+
+    /// <summary>A click at a window point; Raylib misses a press and a release inside one frame, so the button is held a little.</summary>
+    public static void Click(string window, string x, string y) =>
+        Display.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+
+    /// <summary>
+    /// Reads the window's log until a line matches. The window writes it at its own pace, so this waits on
+    /// the process, not on a clock: it gives up only when the process has died or after a generous bound.
+    /// </summary>
+    public List<string> WaitForLine(Func<string, bool> match)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (File.Exists(_log))
+            {
+                var lines = ReadShared(_log);
+                if (lines.Any(match))
+                    return lines;
+            }
+            if (_process.HasExited)
+                throw new InvalidOperationException($"livedice ended early ({_process.ExitCode}): {_process.StandardError.ReadToEnd()}");
+            _process.WaitForExit(50);
+        }
+        throw new TimeoutException("the window never wrote the expected line");
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        _process.Dispose();
+        File.Delete(_log);
+    }
+
+    private static List<string> ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+            lines.Add(line);
+        return lines;
+    }
+}
