@@ -5,7 +5,6 @@ using LiveDice.Connect.InProcess;
 using LiveDice.Game;
 using LiveDice.Game.Model;
 using LiveDice.Game.Platform;
-using LiveDice.Game.Scene;
 using LiveDice.Game.Tests.Fakes;
 using LiveDice.Toolkit;
 
@@ -37,10 +36,7 @@ public sealed class GameOnInProcessBackendTests : IDisposable
         _fakes.Background.UseThreadPool = true;
         var platform = _platform = _fakes.Around(connection.Database, connection.Functions, connection.Backend);
         _stage.UnhandledError += _errors.Add;
-        _stage.ReloadScene(() => GameScene.Build(_stage));
-        var session = new Element("FirebaseManager");
-        _stage.Root.Children[0].AddChild(session);
-        _manager = FirebaseManager.AttachTo(session, platform);
+        _manager = GameViewWithManager.Build(_stage, platform);
         _stage.Step(1f / 60);
     }
 

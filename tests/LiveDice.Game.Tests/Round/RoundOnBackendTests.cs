@@ -34,10 +34,7 @@ public sealed class RoundOnBackendTests : IDisposable
         var connection = new InProcessConnection(backend, () => token);
         var platform = fakes.Around(connection.Database, connection.Functions, connection.Backend);
         stage.UnhandledError += errors.Add;
-        stage.ReloadScene(() => GameScene.Build(stage));
-        var session = new Element("FirebaseManager");
-        stage.Root.Children[0].AddChild(session);
-        manager = FirebaseManager.AttachTo(session, platform);
+        manager = GameViewWithManager.Build(stage, platform);
         Step();
         manager.ReceiveParameter(SessionScene.UserJson(facebookId: "fb-me", firebaseToken: token, uid: 4242));
         Step();

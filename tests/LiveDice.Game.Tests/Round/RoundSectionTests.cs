@@ -14,11 +14,7 @@ public sealed class RoundSectionTests
     public RoundSectionTests()
     {
         var platform = new FakePlatform();
-        stage.ReloadScene(() => GameScene.Build(stage));
-        // The composition attaches the session controller after the scene is built.
-        var session = new Element("FirebaseManager");
-        stage.Root.Children[0].AddChild(session);
-        manager = FirebaseManager.AttachTo(session, platform.Platform);
+        manager = GameViewWithManager.Build(stage, platform.Platform);
         stage.Step(1f / 60);
     }
 
