@@ -157,8 +157,12 @@ public sealed class TreeValue : IEquatable<TreeValue>
     /// A root with one value put at a path, as the tree writes: a value below a leaf turns the leaf
     /// into an object, and an emptied object disappears. Unchanged branches are shared.
     /// </summary>
-    internal static TreeValue? SetAt(TreeValue? root, TreePath path, TreeValue? value) =>
+    public static TreeValue? SetAt(TreeValue? root, TreePath path, TreeValue? value) =>
         SetAt(root, path.Segments, 0, value);
+
+    /// <summary>As <see cref="SetAt(TreeValue?, TreePath, TreeValue?)"/>, at keys already checked (a parsed path's segments).</summary>
+    public static TreeValue? SetAt(TreeValue? root, ImmutableArray<string> segments, TreeValue? value) =>
+        SetAt(root, segments, 0, value);
 
     private static TreeValue? SetAt(TreeValue? node, ImmutableArray<string> segments, int index, TreeValue? value)
     {

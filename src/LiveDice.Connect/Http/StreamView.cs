@@ -42,12 +42,12 @@ public sealed class StreamView
         var root = _root;
         if (delta.Kind == TreeDeltaKind.Put)
         {
-            root = TreeEdit.SetAt(root, segments, 0, delta.Data);
+            root = TreeValue.SetAt(root, segments, delta.Data);
         }
         else
         {
             foreach (var (key, value) in delta.PatchEntries)
-                root = TreeEdit.SetAt(root, [.. segments, .. TreePath.Parse(key).Segments], 0, value);
+                root = TreeValue.SetAt(root, segments.AddRange(TreePath.Parse(key).Segments), value);
         }
 
         var previous = _view;
