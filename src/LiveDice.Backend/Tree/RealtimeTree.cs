@@ -194,21 +194,11 @@ public sealed class RealtimeTree
         var newValue = newRoot?.At(subscription.Path);
         if (ReferenceEquals(oldRoot?.At(subscription.Path), newValue) && ReferenceEquals(previous.Value, newValue)) return null;
         var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
-        if (TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) return null;
+        if (TreeValue.AreEqual(previous.Value, current.Value) && previous.HasSameOrderAs(current)) return null;
         var deltas = subscription.Query is null
             ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
             : WindowDeltas(previous, current);
         return new TreeEvent(previous, current, deltas, isInitial: false, sequence);
-    }
-
-    private static bool SameOrder(TreeSnapshot a, TreeSnapshot b)
-    {
-        if (a.Children.Count != b.Children.Count) return false;
-        for (var i = 0; i < a.Children.Count; i++)
-        {
-            if (!string.Equals(a.Children[i].Key, b.Children[i].Key, StringComparison.Ordinal)) return false;
-        }
-        return true;
     }
 
     /// <summary>

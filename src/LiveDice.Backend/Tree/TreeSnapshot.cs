@@ -45,6 +45,18 @@ public sealed class TreeSnapshot
         return new TreeSnapshot(path, windowValue, window);
     }
 
+    /// <summary>True when both list the same children's keys in the same order.</summary>
+    public bool HasSameOrderAs(TreeSnapshot other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (Children.Count != other.Children.Count) return false;
+        for (var i = 0; i < Children.Count; i++)
+        {
+            if (!string.Equals(Children[i].Key, other.Children[i].Key, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
     public static TreeSnapshot Empty(TreePath path) => new(path, null, []);
 
     /// <summary>

@@ -56,18 +56,8 @@ public sealed class StreamView
         _root = _query is null ? root : current.Value;
         var first = !HasData;
         HasData = true;
-        if (!first && TreeValue.AreEqual(previous.Value, current.Value) && SameOrder(previous, current)) return null;
+        if (!first && TreeValue.AreEqual(previous.Value, current.Value) && previous.HasSameOrderAs(current)) return null;
         _view = current;
         return new TreeEvent(previous, current, [delta], isInitial: first, ++_sequence);
-    }
-
-    private static bool SameOrder(TreeSnapshot a, TreeSnapshot b)
-    {
-        if (a.Children.Count != b.Children.Count) return false;
-        for (var i = 0; i < a.Children.Count; i++)
-        {
-            if (!string.Equals(a.Children[i].Key, b.Children[i].Key, StringComparison.Ordinal)) return false;
-        }
-        return true;
     }
 }
