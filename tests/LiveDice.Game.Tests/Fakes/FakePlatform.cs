@@ -12,22 +12,7 @@ public sealed class FakePlatform
     {
         MainThreadQueue.Clear();
         ResetProcessState();
-        Platform = new GamePlatform
-        {
-            Database = Database,
-            Functions = Functions,
-            Backend = Backend,
-            HostBridge = HostBridge,
-            Application = Application,
-            Clock = Clock,
-            Random = Random,
-            Keys = Keys,
-            Log = Log,
-            Settings = Settings,
-            Pictures = Pictures,
-            Background = Background,
-            SampleUserJson = sampleUserJson,
-        };
+        Platform = Compose(Database, Functions, Backend, Background, sampleUserJson);
         GamePlatform.Install(Platform);
     }
 
@@ -37,21 +22,8 @@ public sealed class FakePlatform
     /// A platform (not installed) of these fakes around a real backend's services, for the game on a
     /// backend; <paramref name="background"/> replaces the fake background runner when given.
     /// </summary>
-    public GamePlatform Around(IRealtimeDatabase database, IFunctionsClient functions, IBackendApp backend, IBackgroundTasks? background = null) => new()
-    {
-        Database = database,
-        Functions = functions,
-        Backend = backend,
-        HostBridge = HostBridge,
-        Application = Application,
-        Clock = Clock,
-        Random = Random,
-        Keys = Keys,
-        Log = Log,
-        Settings = Settings,
-        Pictures = Pictures,
-        Background = background ?? Background,
-    };
+    public GamePlatform Around(IRealtimeDatabase database, IFunctionsClient functions, IBackendApp backend, IBackgroundTasks? background = null) =>
+        Compose(database, functions, backend, background ?? Background, sampleUserJson: null);
 
     public FakeDatabase Database { get; } = new();
 
@@ -76,6 +48,23 @@ public sealed class FakePlatform
     public FakePictureDownloader Pictures { get; } = new();
 
     public FakeBackgroundTasks Background { get; } = new();
+
+    private GamePlatform Compose(IRealtimeDatabase database, IFunctionsClient functions, IBackendApp backend, IBackgroundTasks background, string? sampleUserJson) => new()
+    {
+        Database = database,
+        Functions = functions,
+        Backend = backend,
+        HostBridge = HostBridge,
+        Application = Application,
+        Clock = Clock,
+        Random = Random,
+        Keys = Keys,
+        Log = Log,
+        Settings = Settings,
+        Pictures = Pictures,
+        Background = background,
+        SampleUserJson = sampleUserJson,
+    };
 
     private static void ResetProcessState()
     {
