@@ -267,23 +267,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IAsyncDisposable
         public void Deliver(TreeEvent change)
         {
             if (_removed) return;
-            if (_kind == DatabaseEventKind.Value)
-            {
-                _handler(_owner, new DatabaseEvent(new DataSnapshot(change.Current.Key, change.Current.ToJson())));
-                return;
-            }
-            var wanted = _kind switch
-            {
-                DatabaseEventKind.ChildAdded => ChildChangeKind.Added,
-                DatabaseEventKind.ChildChanged => ChildChangeKind.Changed,
-                _ => ChildChangeKind.Removed,
-            };
-            foreach (var child in change.ChildChanges())
-            {
-                if (child.Kind != wanted) continue;
-                if (_removed) return;
-                _handler(_owner, new DatabaseEvent(new DataSnapshot(child.Key, TreeValue.ToJson(child.Value))));
-            }
+            GameEventRelay.Raise(change, _kind, _owner, _handler, () => _removed);
         }
 
         public void Fail(string reason)

@@ -30,22 +30,7 @@ internal sealed class InProcessSubscription : IDatabaseSubscription
     public void OnTreeEvent(TreeEvent e)
     {
         if (_removed) return;
-        if (_kind == DatabaseEventKind.Value)
-        {
-            _handler(_sender, new DatabaseEvent(new DataSnapshot(e.Current.Key, e.Current.ToJson())));
-            return;
-        }
-        var wanted = _kind switch
-        {
-            DatabaseEventKind.ChildAdded => ChildChangeKind.Added,
-            DatabaseEventKind.ChildChanged => ChildChangeKind.Changed,
-            _ => ChildChangeKind.Removed,
-        };
-        foreach (var change in e.ChildChanges())
-        {
-            if (_removed) return;
-            if (change.Kind == wanted) _handler(_sender, new DatabaseEvent(new DataSnapshot(change.Key, change.Value.ToString())));
-        }
+        GameEventRelay.Raise(e, _kind, _sender, _handler, () => _removed);
     }
 
     /// <summary>
