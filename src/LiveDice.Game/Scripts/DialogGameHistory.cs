@@ -14,9 +14,44 @@ public sealed class DialogGameHistory : Behaviour
 
     public void OpenDialog(List<GameHistoryModel> histories)
     {
+        try
+        {
+            Element.Show();
+            isOpen = true;
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error opening dialog: " + e);
+        }
     }
 
     public void CloseDialog()
     {
+        try
+        {
+            Element.Hide();
+            isOpen = false;
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error closing dialog: " + e);
+        }
+    }
+
+    public bool IsOpen() => isOpen;
+
+    public void CloseDialogOnClickOutside()
+    {
+        try
+        {
+            if (DialogPointer.IsOutside(Element))
+            {
+                CloseDialog();
+            }
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error closing dialog on click outside: " + e);
+        }
     }
 }

@@ -9,10 +9,14 @@ public sealed class DialogMaintenance : Behaviour
 
     public void OpenDialog()
     {
+        Element.Show();
+        isOpen = true;
     }
 
     public void CloseDialog()
     {
+        Element.Hide();
+        isOpen = false;
     }
 
     public bool IsOpen() => isOpen;

@@ -10,9 +10,44 @@ public sealed class DialogTop3 : Behaviour
 
     public void OpenDialog(RoomStateModel roomState, GameHistoryModel myHistory, string? myAvatar)
     {
+        try
+        {
+            Element.Show();
+            isOpen = true;
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error in OpenDialog_DialogTop3: " + e);
+        }
     }
 
     public void CloseDialog()
     {
+        try
+        {
+            Element.Hide();
+            isOpen = false;
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error in CloseDialog: " + e);
+        }
+    }
+
+    public bool IsOpen() => isOpen;
+
+    public void CloseDialogOnClickOutside()
+    {
+        try
+        {
+            if (DialogPointer.IsOutside(Element))
+            {
+                CloseDialog();
+            }
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("Error in CloseDialogOnClickOutside: " + e);
+        }
     }
 }
