@@ -5,16 +5,17 @@ namespace LiveDice.Desktop;
 
 /// <summary>
 /// The command line: `livedice play` (the default), `livedice server`, `livedice token`. Each command's
-/// options are declared here and handed to its own handler class in Commands/.
+/// options are declared here and handed to its own handler class in Commands/. A development build adds
+/// its own play options through <paramref name="extras"/>.
 /// </summary>
 public static class Cli
 {
-    public static RootCommand Build()
+    public static RootCommand Build(Func<PlayCommandExtras>? extras = null)
     {
-        var play = PlayCommandLine();
+        var play = PlayCommandLine(extras?.Invoke());
         var root = new RootCommand("LiveDice: a live three-dice betting table for everyone in the room.");
         // Without a command the game opens: the play options are the root's too.
-        var rootPlay = PlayCommandLine();
+        var rootPlay = PlayCommandLine(extras?.Invoke());
         foreach (var option in rootPlay.Options)
             root.Options.Add(option);
         root.Action = rootPlay.Action;
@@ -27,25 +28,21 @@ public static class Cli
 
     public static int Run(string[] args) => Build().Parse(args).Invoke();
 
-    private static Command PlayCommandLine()
+    private static Command PlayCommandLine(PlayCommandExtras? extras)
     {
-        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window after --frames frames and exit." };
-        var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot, each a fixed 1/60 s.", DefaultValueFactory = _ => 30 };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write a PNG of the window after --frames frames and exit.", Hidden = true };
+        var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot, each a fixed 1/60 s.", DefaultValueFactory = _ => 30, Hidden = true };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => PlayOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => PlayOptions.DefaultHeight };
-        var tapLog = new Option<FileInfo?>("--test-tap-log") { Description = "Write element positions and every tap to this file (for window tests).", Hidden = true };
-        var benchFrames = new Option<int>("--bench-frames") { Description = "Draw a load of sprites and texts for N frames, print frame times and exit.", Hidden = true };
-        var benchReport = new Option<FileInfo?>("--bench-report") { Description = "Where --bench-frames writes its figures.", Hidden = true };
-        var offline = new Option<bool>("--offline") { Description = "Show the table without any backend.", Hidden = true };
-        var testCard = new Option<bool>("--test-card") { Description = "Show the renderer's test card (for window tests).", Hidden = true };
         var server = new Option<string?>("--server") { Description = "Join a running backend (livedice server) at this address instead of starting one." };
         var token = new Option<string?>("--token") { Description = "The player's token for --server (from livedice token; or set LIVEDICE_TOKEN)." };
-        var demoStatus = new Option<string?>("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING or RESULTWAITING (for screenshots).", Hidden = true };
 
         var command = new Command("play", "Open the game window (the default).")
         {
-            screenshot, frames, width, height, tapLog, benchFrames, benchReport, offline, testCard, server, token, demoStatus,
+            screenshot, frames, width, height, server, token,
         };
+        foreach (var option in extras?.Options ?? [])
+            command.Options.Add(option);
         command.SetAction(result =>
         {
             var joining = result.GetValue(server);
@@ -55,21 +52,16 @@ public static class Cli
                 Console.Error.WriteLine("livedice play: " + problem);
                 return 2;
             }
-            return new PlayCommand().Run(new PlayOptions
+            var options = new PlayOptions
             {
                 Screenshot = result.GetValue(screenshot)?.FullName,
                 Frames = result.GetValue(frames),
                 Width = result.GetValue(width),
                 Height = result.GetValue(height),
-                TapLog = result.GetValue(tapLog)?.FullName,
-                BenchFrames = result.GetValue(benchFrames),
-                BenchReport = result.GetValue(benchReport)?.FullName,
-                Offline = result.GetValue(offline),
-                TestCard = result.GetValue(testCard),
                 Server = joining,
                 Token = playerToken,
-                DemoStatus = result.GetValue(demoStatus),
-            });
+            };
+            return new PlayCommand().Run(extras is null ? options : extras.Apply(result, options));
         });
         return command;
     }

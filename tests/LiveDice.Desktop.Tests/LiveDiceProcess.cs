@@ -2,12 +2,18 @@ using System.Diagnostics;
 
 namespace LiveDice.Desktop.Tests;
 
-/// <summary>Starts the built livedice executable (its dll sits beside the tests) as a separate process.</summary>
+/// <summary>
+/// Starts the built window as a separate process: the development build (livedice-dev: every command of
+/// livedice plus the test card, the tap log, the scripted round, --offline) unless the shipped one is asked for.
+/// </summary>
 internal static class LiveDiceProcess
 {
-    public static string Dll => Path.Combine(AppContext.BaseDirectory, "livedice.dll");
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "livedice-dev.dll");
 
-    public static Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
+    /// <summary>The executable players get.</summary>
+    public static string ShippedDll => Path.Combine(AppContext.BaseDirectory, "livedice.dll");
+
+    public static Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null, string? dll = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -15,7 +21,7 @@ internal static class LiveDiceProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(Dll);
+        info.ArgumentList.Add(dll ?? Dll);
         // The embedded room keeps its ledger in a data folder: a fresh one per run, not the user's.
         info.Environment["LIVEDICE_DATA"] = Directory.CreateTempSubdirectory("livedice-test-").FullName;
         foreach (var a in args)
@@ -25,9 +31,9 @@ internal static class LiveDiceProcess
     }
 
     /// <summary>Runs to the end; returns the exit code and what it wrote.</summary>
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null, int timeoutMs = 60_000)
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null, int timeoutMs = 60_000, string? dll = null)
     {
-        using var process = Start(args, adjust);
+        using var process = Start(args, adjust, dll);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeoutMs))

@@ -51,25 +51,25 @@ public class WindowTests
             var v = (float x, float y) => new System.Numerics.Vector2(x, y);
 
             // Row 0 of a picture is its bottom.
-            var top = At(Window.TestCard.PictureAt + v(0, 25));
-            var bottom = At(Window.TestCard.PictureAt + v(0, -25));
+            var top = At(Dev.TestCard.PictureAt + v(0, 25));
+            var bottom = At(Dev.TestCard.PictureAt + v(0, -25));
             Assert.True(top.Blue > 200 && top.Red < 60, $"the top of the picture is {top}");
             Assert.True(bottom.Red > 200 && bottom.Blue < 60, $"the bottom of the picture is {bottom}");
 
             // The mask cuts the 300-unit square down to its 60 x 30 rectangle.
-            var inside = At(Window.TestCard.ClipAt);
-            var outside = At(Window.TestCard.ClipAt + v(0, 30));
+            var inside = At(Dev.TestCard.ClipAt);
+            var outside = At(Dev.TestCard.ClipAt + v(0, 30));
             Assert.True(inside is { Red: > 240, Green: > 240, Blue: > 240 }, $"inside the mask: {inside}");
             Assert.False(outside is { Red: > 240, Green: > 240, Blue: > 240 }, $"outside the mask: {outside}");
 
             // White at half opacity over black is middle grey.
-            var half = At(Window.TestCard.HalfAt);
+            var half = At(Dev.TestCard.HalfAt);
             Assert.InRange(half.Red, 110, 145);
             Assert.InRange(half.Green, 110, 145);
 
             // The slider at three quarters: gold fill at a quarter, dark track near the end.
-            var filled = At(Window.TestCard.SliderAt + v(-Window.TestCard.SliderSize.X / 4, 0));
-            var empty = At(Window.TestCard.SliderAt + v(Window.TestCard.SliderSize.X * 0.45f, 0));
+            var filled = At(Dev.TestCard.SliderAt + v(-Dev.TestCard.SliderSize.X / 4, 0));
+            var empty = At(Dev.TestCard.SliderAt + v(Dev.TestCard.SliderSize.X * 0.45f, 0));
             Assert.True(filled.Red > 150 && filled.Red > filled.Blue + 40, $"the filled part is {filled}");
             Assert.True(empty.Red < 90, $"the empty part is {empty}");
         }

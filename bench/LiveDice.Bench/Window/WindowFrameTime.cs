@@ -27,7 +27,7 @@ internal sealed class WindowFrameTime : ILoadScenario
     {
         string report = Path.Combine(Path.GetTempPath(), $"livedice-bench-{Guid.NewGuid():N}.txt");
         string data = Directory.CreateTempSubdirectory("livedice-bench-").FullName;
-        string dll = Path.Combine(AppContext.BaseDirectory, "livedice.dll");
+        string dll = Path.Combine(AppContext.BaseDirectory, "livedice-dev.dll");
         string[] game = [dll, "play", "--bench-frames", frames, "--bench-report", report, "--width", "540", "--height", "972", .. extra];
 
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

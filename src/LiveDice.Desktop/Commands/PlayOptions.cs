@@ -1,3 +1,5 @@
+using LiveDice.Desktop.Window;
+
 namespace LiveDice.Desktop.Commands;
 
 /// <summary>What `livedice play` was asked to do.</summary>
@@ -13,26 +15,19 @@ public sealed record PlayOptions
     public string? Screenshot { get; init; }
     public int Frames { get; init; } = 30;
 
-    /// <summary>Window tests: the file that receives element positions and taps.</summary>
-    public string? TapLog { get; init; }
-
-    /// <summary>Benchmark: frames to draw with the extra load, 0 for none.</summary>
-    public int BenchFrames { get; init; }
-    public string? BenchReport { get; init; }
+    /// <summary>Run exactly this many fixed-step frames, then close (0: until the window is closed).</summary>
+    public int FixedFrames { get; init; }
 
     /// <summary>A running backend to join instead of the embedded one, with the player's token.</summary>
     public string? Server { get; init; }
     public string? Token { get; init; }
 
-    /// <summary>Hidden: show one phase of a scripted round instead of the room's (see Composition/RoundDemo.cs).</summary>
-    public string? DemoStatus { get; init; }
-
-    /// <summary>Window tests: show the renderer's test card over the scene.</summary>
-    public bool TestCard { get; init; }
-
-    /// <summary>No backend at all: the table at rest (the frame-time benchmark measures the window alone).</summary>
-    public bool Offline { get; init; }
+    /// <summary>Scenes and probes of a development build (tests, benchmarks); the shipped game has none.</summary>
+    public IPlayExtension? Extension { get; init; }
 
     /// <summary>Frames step by a fixed 1/60 s instead of the wall clock (screenshots and benchmarks repeat exactly).</summary>
-    public bool FixedStep => Screenshot is not null || BenchFrames > 0;
+    public bool FixedStep => Screenshot is not null || FixedFrames > 0;
+
+    /// <summary>How many frames the window runs before it closes by itself.</summary>
+    public int FramesWanted => FixedFrames > 0 ? FixedFrames : Screenshot is not null ? Math.Max(1, Frames) : int.MaxValue;
 }

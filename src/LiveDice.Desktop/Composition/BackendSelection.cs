@@ -11,13 +11,8 @@ public static class BackendSelection
     public static IBackendPlug Choose(PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Offline)
-            return new OfflineBackend();
-        if (options.DemoStatus is { } status)
-        {
-            return RoundDemo.Start(status)
-                ?? throw new ArgumentException("--demo-status takes one of: " + string.Join(", ", RoundDemo.Statuses));
-        }
+        if (options.Extension?.Backend(options) is { } plugged)
+            return plugged;
         if (options.Server is { } server)
         {
             if (string.IsNullOrEmpty(options.Token))

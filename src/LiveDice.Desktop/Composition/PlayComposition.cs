@@ -26,6 +26,7 @@ public static class PlayComposition
             app = new GameApp(stage, backend, platform);
             stage.ReloadScene(() => GameScene.Build(stage, game));
             backend.Attach(app);
+            options.Extension?.Composed(app);
             return app;
         }
         catch

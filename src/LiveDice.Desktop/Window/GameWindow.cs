@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using LiveDice.Desktop.Art;
 using LiveDice.Desktop.Commands;
 using LiveDice.Desktop.Composition;
@@ -63,17 +62,12 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         using var texts = new TextPainter(fonts);
         var renderer = new TreeRenderer(spriteTextures, pictures, texts);
         var mouse = new MouseInput();
-        using var tapLog = options.TapLog is { } logPath ? new TapLog(logPath) : null;
         var frameTimes = new FrameTimes();
-        if (options.BenchFrames > 0)
-            BenchLoad.AddTo(stage);
-        if (options.TestCard)
-            TestCard.AddTo(stage);
 
         // The glyphs load before the first frame, so that frame is not a long one that swallows input.
         renderer.Prepare(stage);
 
-        int framesWanted = options.BenchFrames > 0 ? options.BenchFrames : options.Screenshot is not null ? Math.Max(1, options.Frames) : int.MaxValue;
+        int framesWanted = options.FramesWanted;
         var clock = Stopwatch.StartNew();
         long frameStart = clock.ElapsedTicks;
         int frame = 0, exitCode = 0, settledSince = 0;
@@ -119,37 +113,25 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
             if (lastFrame && options.Screenshot is { } path)
                 exitCode = Screenshot.Write(path, errors);
             Raylib.EndDrawing();
-            tapLog?.AfterFrame(stage);
             app.Host.AfterFrame();
 
             long now = clock.ElapsedTicks;
+            double lastMs = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
             if (frame > 1)
-                frameTimes.Add((now - frameStart) * 1000.0 / Stopwatch.Frequency);
+                frameTimes.Add(lastMs);
             frameStart = now;
+            options.Extension?.AfterFrame(new WindowFrame(stage, renderer, frame, lastMs));
             if (lastFrame)
                 break;
         }
 
         repaint?.Wait();
+        options.Extension?.Finished(new WindowRun(frameTimes, renderer, spriteTextures, fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         app.Host.Closing();
         stage.Quit();
-        if (options.BenchFrames > 0)
-            ReportBench(frameTimes, renderer, spriteTextures, fonts, output);
         return exitCode;
     }
 
     private static ScreenMapping Mapping(Stage stage) =>
         ScreenMapping.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), stage.CanvasWidth, stage.CanvasHeight);
-
-    private void ReportBench(FrameTimes times, TreeRenderer renderer, SpriteTextures sprites, WindowFonts fonts, TextWriter output)
-    {
-        string line = string.Create(CultureInfo.InvariantCulture,
-            $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} frames={times.Count} images={renderer.DrawnImages} texts={renderer.DrawnTexts} " +
-            $"sprite-textures={sprites.TextureCount} font-sizes={fonts.LoadedSizes} " +
-            $"p50={times.Percentile(50):0.00}ms p99={times.Percentile(99):0.00}ms mean={times.Mean:0.00}ms max={times.Max:0.00}ms");
-        if (options.BenchReport is { } report)
-            File.WriteAllText(report, line + Environment.NewLine);
-        else
-            output.WriteLine(line);
-    }
 }

@@ -1,14 +1,15 @@
 using LiveDice.Backend;
 using LiveDice.Backend.Rounds;
 using LiveDice.Connect.InProcess;
+using LiveDice.Desktop.Composition;
 using LiveDice.Game;
 using LiveDice.Game.Platform;
 using LiveDice.Toolkit;
 
-namespace LiveDice.Desktop.Composition;
+namespace LiveDice.Desktop.Dev;
 
 /// <summary>
-/// `livedice play --demo-status STATUS` (hidden): the real game against an in-memory room whose round
+/// `livedice-dev play --demo-status STATUS`: the real game against an in-memory room whose round
 /// state follows a fixed script instead of the round engine, on a clock that advances with the frames,
 /// so a screenshot of a phase comes out the same every time. STATUS is BETTING (the countdown reads 10 at
 /// frame 100), ENDBETTING (the cup shaking from frame 41) or RESULTWAITING (the lid open on 2, 5, 6 from

@@ -3,7 +3,7 @@ using System.Numerics;
 using LiveDice.Game.Scene;
 using LiveDice.Toolkit;
 
-namespace LiveDice.Desktop.Window;
+namespace LiveDice.Desktop.Dev;
 
 /// <summary>
 /// The frame-time benchmark's load, on top of the scene: 300 chips that wander over the table every frame,

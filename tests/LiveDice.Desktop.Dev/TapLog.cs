@@ -1,7 +1,7 @@
 using System.Globalization;
 using LiveDice.Toolkit;
 
-namespace LiveDice.Desktop.Window;
+namespace LiveDice.Desktop.Dev;
 
 /// <summary>
 /// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the

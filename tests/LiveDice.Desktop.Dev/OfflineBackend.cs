@@ -1,6 +1,7 @@
+using LiveDice.Desktop.Composition;
 using LiveDice.Game.Platform;
 
-namespace LiveDice.Desktop.Composition;
+namespace LiveDice.Desktop.Dev;
 
 /// <summary>No backend: the table is shown at rest; subscriptions stay silent and calls fail as unavailable.</summary>
 public sealed class OfflineBackend : IBackendPlug

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LiveDice.Toolkit;
 
-namespace LiveDice.Desktop.Window;
+namespace LiveDice.Desktop.Dev;
 
 /// <summary>
 /// For window tests: a card over the scene that shows what the renderer must get right, at known places

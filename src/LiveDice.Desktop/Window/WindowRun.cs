@@ -1,0 +1,7 @@
+using LiveDice.Desktop.Rendering;
+using LiveDice.Desktop.Text;
+
+namespace LiveDice.Desktop.Window;
+
+/// <summary>A finished run of the window, before it closes: its frame times and what drew them.</summary>
+public sealed record WindowRun(FrameTimes Times, TreeRenderer Renderer, SpriteTextures Sprites, WindowFonts Fonts, int Width, int Height);
