@@ -6,7 +6,7 @@ namespace LiveDice.Desktop.Composition;
 /// <summary>The desktop's side of the game's platform: host services around whatever backend is plugged in.</summary>
 public sealed class DesktopPlatform : IDisposable
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly PictureDownloader _pictures = PictureDownloader.Create();
 
     public DesktopPlatform(GameBackend backend, Action quit, TextWriter output, TextWriter errors)
     {
@@ -26,7 +26,7 @@ public sealed class DesktopPlatform : IDisposable
             Keys = new RaylibKeys(),
             Log = Log,
             Settings = Settings,
-            Pictures = new PictureDownloader(_http),
+            Pictures = _pictures,
             Background = new ThreadPoolBackgroundTasks(),
             SampleUserJson = SampleUserSetting.Read(),
         };
@@ -42,6 +42,6 @@ public sealed class DesktopPlatform : IDisposable
     {
         Settings.Save();
         Sounds.Dispose();
-        _http.Dispose();
+        _pictures.Dispose();
     }
 }

@@ -94,7 +94,10 @@ public static class Utils
     public const string SOUND_TOP3 = "sound_top3";
 
     /// <summary>The avatar cache: round pictures by link (exact text), shared by every loader for the whole run. Main thread only.</summary>
-    public static readonly Dictionary<string, Picture> cachedTextures = new(StringComparer.Ordinal);
+    public static readonly TextureCache cachedTextures = new();
+
+    /// <summary>How many avatars the cache keeps.</summary>
+    public const int MAX_CACHED_TEXTURES = 10;
 
     /// <summary>An amount in short form: 1500 is "1.5K". The one decimal is cut, never rounded.</summary>
     public static string GenerateNumber(long n)

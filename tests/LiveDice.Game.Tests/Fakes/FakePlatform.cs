@@ -4,7 +4,7 @@ namespace LiveDice.Game.Tests.Fakes;
 
 /// <summary>
 /// A <see cref="GamePlatform"/> made of fakes, installed on construction, with the game's process-wide
-/// state reset: the main-thread queue, the logger's switch and id, the program-wide stop flag.
+/// state reset: the main-thread queue, the logger's switch and id, the program-wide stop flag, the avatar cache.
 /// </summary>
 public sealed class FakePlatform
 {
@@ -72,5 +72,6 @@ public sealed class FakePlatform
         Logger.Uid = 0;
         Logger.appId = "";
         FirebaseManager.gameStopped = false;
+        Utils.cachedTextures.Clear();
     }
 }
