@@ -1,0 +1,156 @@
+using StackExchange.Redis;
+
+namespace LiveDice.Cluster.Feed;
+
+/// <summary>
+/// The feed over Redis: messages on a pub/sub channel (and, in the same script, on a capped list
+/// that a late edge catches up from), the snapshot and the leader's address in plain keys.
+/// Commands fail fast while the server is away instead of queueing: a message that did not go
+/// out leaves a hole in the numbering, which the edges see and repair from the next snapshot.
+/// </summary>
+public sealed class RedisFeedBus : IFeedBus
+{
+    /// <summary>How many of the latest messages the log keeps; more than the messages between two snapshots.</summary>
+    public const int LogLength = 2000;
+
+    private const string PublishScript = """
+        redis.call('RPUSH', KEYS[1], ARGV[1])
+        redis.call('LTRIM', KEYS[1], -tonumber(ARGV[2]), -1)
+        redis.call('PUBLISH', KEYS[2], ARGV[1])
+        return 1
+        """;
+
+    private readonly ConnectionMultiplexer _redis;
+    private readonly IDatabase _db;
+    private readonly RedisKey _log;
+    private readonly RedisKey _snapshot;
+    private readonly RedisKey _leader;
+    private readonly RedisChannel _channel;
+
+    private RedisFeedBus(ConnectionMultiplexer redis, string description, string prefix)
+    {
+        _redis = redis;
+        Description = description;
+        _db = redis.GetDatabase();
+        _log = prefix + ":log";
+        _snapshot = prefix + ":snapshot";
+        _leader = prefix + ":leader";
+        _channel = RedisChannel.Literal(prefix + ":feed");
+        _redis.ConnectionFailed += (_, _) => ConnectionChanged?.Invoke(false);
+        _redis.ConnectionRestored += (_, _) => ConnectionChanged?.Invoke(true);
+    }
+
+    public string Description { get; }
+
+    public bool IsConnected => _redis.IsConnected;
+
+    public event Action<bool>? ConnectionChanged;
+
+    /// <summary>
+    /// Connects to "host:port" (StackExchange.Redis configuration text). Throws
+    /// <see cref="ServiceUnreachableException"/> naming the address when the server cannot be reached.
+    /// </summary>
+    public static RedisFeedBus Connect(string configuration, string prefix = "livedice")
+    {
+        ConfigurationOptions options;
+        try
+        {
+            options = ConfigurationOptions.Parse(configuration);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServiceUnreachableException($"The Redis address \"{configuration}\" is not valid: {e.Message}");
+        }
+        options.AbortOnConnectFail = true;
+        options.ConnectTimeout = 3000;
+        options.SyncTimeout = 3000;
+        options.ConnectRetry = 1;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ReconnectRetryPolicy = new LinearRetry(250);
+        options.ClientName = "livedice";
+        var where = string.Join(", ", options.EndPoints.Select(e => e.ToString()));
+        try
+        {
+            var redis = ConnectionMultiplexer.Connect(options);
+            // From here on, losing the server is a state to ride out, not a reason to stop.
+            return new RedisFeedBus(redis, "Redis at " + where, prefix);
+        }
+        catch (RedisConnectionException e)
+        {
+            throw new ServiceUnreachableException($"Redis at {where} cannot be reached: {FirstLine(e.Message)}");
+        }
+    }
+
+    public bool Publish(string message) => Try(() => _db.ScriptEvaluate(PublishScript, [_log, _channel.ToString()], [message, LogLength], CommandFlags.FireAndForget));
+
+    public bool WriteSnapshot(string snapshot, bool newTerm) => Try(() =>
+    {
+        var batch = _db.CreateTransaction();
+        if (newTerm) _ = batch.KeyDeleteAsync(_log);
+        _ = batch.StringSetAsync(_snapshot, snapshot);
+        batch.Execute(CommandFlags.FireAndForget);
+    });
+
+    public IDisposable Listen(Action<string> onMessage)
+    {
+        var queue = _redis.GetSubscriber().Subscribe(_channel);
+        queue.OnMessage(message => onMessage(message.Message.ToString()));
+        return new Unsubscribe(queue);
+    }
+
+    public async Task<FeedBacklog?> ReadBacklogAsync(CancellationToken cancellation)
+    {
+        try
+        {
+            var batch = _db.CreateTransaction();
+            var snapshot = batch.StringGetAsync(_snapshot);
+            var log = batch.ListRangeAsync(_log);
+            if (!await batch.ExecuteAsync().WaitAsync(cancellation).ConfigureAwait(false)) return null;
+            var text = await snapshot.ConfigureAwait(false);
+            var lines = await log.ConfigureAwait(false);
+            return new FeedBacklog(text.HasValue ? text.ToString() : null, lines.Select(l => l.ToString()).ToList());
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return null;
+        }
+    }
+
+    public bool WriteLeader(string leader) => Try(() => _db.StringSet(_leader, leader));
+
+    public async Task<string?> ReadLeaderAsync(CancellationToken cancellation)
+    {
+        try
+        {
+            var value = await _db.StringGetAsync(_leader).WaitAsync(cancellation).ConfigureAwait(false);
+            return value.HasValue ? value.ToString() : null;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => _redis.Dispose();
+
+    private bool Try(Action command)
+    {
+        if (!_redis.IsConnected) return false;
+        try
+        {
+            command();
+            return true;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();
+
+    private sealed class Unsubscribe(ChannelMessageQueue queue) : IDisposable
+    {
+        public void Dispose() => queue.Unsubscribe();
+    }
+}
