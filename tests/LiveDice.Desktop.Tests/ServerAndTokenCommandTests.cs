@@ -26,6 +26,7 @@ public sealed class ServerAndTokenCommandTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         string? joinedUser = null;
+        string? listening = null;
         var code = new ServerCommand().Run("http://127.0.0.1:0", 2, _data, output, errors, server =>
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -35,12 +36,21 @@ public sealed class ServerAndTokenCommandTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             Assert.NotNull(JsonNode.Parse(response.Content.ReadAsStream())!["status"]);
 
+            // The bots' avatar links were made after binding, with the port the server holds.
+            using var players = new HttpRequestMessage(HttpMethod.Get, "livestream/roomGameScore/players.json");
+            players.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var playersAnswer = http.Send(players);
+            var links = JsonNode.Parse(playersAnswer.Content.ReadAsStream())!.AsObject().Select(p => (string?)p.Value!["profileImageLink"]).ToList();
+            Assert.Equal(2, links.Count);
+            Assert.All(links, link => Assert.StartsWith(server.BaseAddress.AbsoluteUri + "avatars/", link, StringComparison.Ordinal));
+            listening = server.BaseAddress.AbsoluteUri;
+
             using var remote = RemoteBackend.Connect(server.BaseAddress.AbsoluteUri, token, errors);
             joinedUser = remote.UserJson;
         });
 
         Assert.Equal(0, code);
-        Assert.Contains("LiveDice server listening on http://127.0.0.1:", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"LiveDice server listening on {listening} ", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("livedice token --name NAME", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("Operator token for this run", output.ToString(), StringComparison.Ordinal);
         var user = JsonNode.Parse(joinedUser!)!;

@@ -60,8 +60,7 @@ public sealed class TokenService
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return TokenFailure.Malformed;
             if (!root.TryGetProperty("sub", out var sub) || sub.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(sub.GetString())) return TokenFailure.Malformed;
-            if (!root.TryGetProperty("uid", out var uid) || !uid.TryGetInt64(out var uidValue)) return TokenFailure.Malformed;
-            if (!root.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expValue)) return TokenFailure.Malformed;
+            if (!WholeNumber(root, "uid", out var uidValue) || !WholeNumber(root, "exp", out var expValue)) return TokenFailure.Malformed;
             var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
             if (_clock.GetUtcNow().ToUnixTimeSeconds() >= expValue) return TokenFailure.Expired;
             identity = new CallerIdentity(sub.GetString()!, uidValue, name, expValue * 1000);
@@ -73,21 +72,39 @@ public sealed class TokenService
         }
     }
 
+    // A claim of another type ("42" as a text) is a malformed token, not a failure of ours.
+    private static bool WholeNumber(JsonElement claims, string name, out long value)
+    {
+        value = 0;
+        return claims.TryGetProperty(name, out var claim) && claim.ValueKind == JsonValueKind.Number && claim.TryGetInt64(out value);
+    }
+
     private byte[] Sign(string signingInput) => HMACSHA256.HashData(_secret, Encoding.ASCII.GetBytes(signingInput));
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
+    /// <summary>
+    /// Unpadded base64url in its one canonical spelling: no padding, no other characters, no unused
+    /// bits set, so that one token has exactly one text.
+    /// </summary>
     private static byte[]? FromBase64Url(string text)
     {
+        if (text.Length % 4 == 1) return null;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_') return null;
+        }
         var base64 = text.Replace('-', '+').Replace('_', '/');
-        base64 += (base64.Length % 4) switch { 2 => "==", 3 => "=", 0 => "", _ => "!" };
+        base64 += (base64.Length % 4) switch { 2 => "==", 3 => "=", _ => "" };
+        byte[] bytes;
         try
         {
-            return Convert.FromBase64String(base64);
+            bytes = Convert.FromBase64String(base64);
         }
         catch (FormatException)
         {
             return null;
         }
+        return string.Equals(Base64Url(bytes), text, StringComparison.Ordinal) ? bytes : null;
     }
 }

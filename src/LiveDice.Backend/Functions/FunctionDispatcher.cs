@@ -39,6 +39,7 @@ public sealed class FunctionDispatcher
         try
         {
             using var document = JsonDocument.Parse(dataJson);
+            if (!Tree.JsonUnicode.IsValid(document.RootElement)) return Task.FromResult(CallableOutcome.Failure(CallableStatus.InvalidArgument, Tree.JsonUnicode.Message));
             data = document.RootElement.Clone();
         }
         catch (JsonException)

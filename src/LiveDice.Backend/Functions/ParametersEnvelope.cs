@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using LiveDice.Backend.Tree;
 
 namespace LiveDice.Backend.Functions;
 
@@ -20,7 +21,8 @@ public static class ParametersEnvelope
         {
             if (!string.Equals(property.Name, "parameters", StringComparison.Ordinal)) throw Invalid("The call's data may hold only \"parameters\".");
             if (property.Value.ValueKind != JsonValueKind.String) throw Invalid("\"parameters\" must be a text.");
-            encoded = property.Value.GetString();
+            if (!JsonUnicode.TryText(property.Value, out var text)) throw Invalid(JsonUnicode.Message);
+            encoded = text;
         }
         if (encoded is null) throw Invalid("\"parameters\" is missing.");
         if (encoded.Length > MaxEncodedLength) throw Invalid("\"parameters\" is too long.");
@@ -38,6 +40,7 @@ public static class ParametersEnvelope
             var text = new UTF8Encoding(false, true).GetString(bytes);
             using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw Invalid("The parameters must be a JSON object.");
+            if (!JsonUnicode.IsValid(document.RootElement)) throw Invalid(JsonUnicode.Message);
             return document.RootElement.Clone();
         }
         catch (DecoderFallbackException)

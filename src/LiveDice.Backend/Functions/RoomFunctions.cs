@@ -58,7 +58,7 @@ public sealed class RoomFunctions
         {
             throw new CallableException(CallableStatus.PermissionDenied, "The user record is not the signed-in user.");
         }
-        var name = OptionalText(user, "name") is { Length: > 0 } given ? Clip(given.Trim(), MaxNameLength) : caller.Name;
+        var name = OptionalText(user, "name") is { Length: > 0 } given ? TextClip.ToElements(given.Trim(), MaxNameLength) : caller.Name;
         if (string.IsNullOrWhiteSpace(name)) name = "Người chơi";
         var avatar = OptionalText(user, "profileImageLink") is { } link && IsWebLink(link) ? link : _defaultAvatar;
         _engine.Join(facebookId, uid, name, avatar);
@@ -167,6 +167,4 @@ public sealed class RoomFunctions
             return false;
         }
     }
-
-    private static string Clip(string text, int length) => text.Length <= length ? text : text[..length];
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using LiveDice.Backend.Functions;
+using LiveDice.Backend.Tree;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
@@ -61,6 +62,11 @@ internal sealed partial class FunctionEndpoint
                 await WriteError(context, CallableStatus.InvalidArgument, "Request body must be an object with one key, \"data\".").ConfigureAwait(false);
                 return;
             }
+            if (!JsonUnicode.IsValid(root))
+            {
+                await WriteError(context, CallableStatus.InvalidArgument, "Request body holds text that is not valid Unicode.").ConfigureAwait(false);
+                return;
+            }
             data = d.Clone();
         }
         catch (JsonException)
@@ -100,6 +106,12 @@ internal sealed partial class FunctionEndpoint
     internal static Task WriteError(HttpContext context, CallableStatus status, string message)
     {
         context.Response.StatusCode = status.HttpStatus();
+        return WriteErrorBody(context, status, message);
+    }
+
+    /// <summary>The error body alone, under whatever HTTP status the response already has.</summary>
+    internal static Task WriteErrorBody(HttpContext context, CallableStatus status, string message)
+    {
         context.Response.ContentType = "application/json; charset=utf-8";
         var error = new JsonObject { ["error"] = new JsonObject { ["status"] = status.WireName(), ["message"] = message } };
         return context.Response.WriteAsync(error.ToJsonString());

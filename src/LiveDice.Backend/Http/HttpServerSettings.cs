@@ -18,6 +18,9 @@ public sealed record HttpServerSettings
     /// <summary>The operator endpoint's token; null makes a random one at start (see <see cref="RealtimeHttpServer.OperatorToken"/>).</summary>
     public string? OperatorToken { get; init; }
 
+    /// <summary>How long a request body may trickle in below 240 bytes a second before it is answered 408.</summary>
+    public TimeSpan SlowBodyGrace { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>The largest body a callable call may carry.</summary>
     public int MaxFunctionBodyBytes { get; init; } = 64 * 1024;
 }

@@ -9,6 +9,8 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -18,28 +20,36 @@ namespace LiveDice.Backend.Http;
 /// The backend over HTTP: streaming and plain reads of the tree at <c>/path.json</c>, the callable
 /// functions at <c>POST /name</c>, generated avatars at <c>/avatars/id.png</c> and the operator's
 /// endpoint at <c>/_operator/action</c>. Listens on loopback and a free port unless told otherwise.
+/// <para>
+/// A server made without a room binds first and serves the room given to <see cref="Serve(RoomBackend)"/>
+/// afterwards, so that whatever needs the real address (avatar links) is made once the port is held;
+/// until then every request is answered 503.
+/// </para>
 /// </summary>
 public sealed class RealtimeHttpServer : IAsyncDisposable
 {
-    private readonly RealtimeTree _tree;
-    private readonly FunctionDispatcher _functions;
-    private readonly TokenService _tokens;
-    private readonly IOperatorControls? _operator;
     private readonly IReadOnlyList<ILoggerProvider> _logProviders;
     private readonly TimeProvider _time;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly object _serveLock = new();
+    private ServedRoom? _room;
+    private volatile Handlers? _handlers;
     private WebApplication? _app;
+    private ILogger? _log;
     private StreamHub? _hub;
 
     public RealtimeHttpServer(RealtimeTree tree, FunctionDispatcher functions, TokenService tokens,
         HttpServerSettings? settings = null, IOperatorControls? operatorControls = null,
         IEnumerable<ILoggerProvider>? logProviders = null, TimeProvider? time = null)
+        : this(settings, logProviders, time)
     {
-        _tree = tree;
-        _functions = functions;
-        _tokens = tokens;
+        _room = new ServedRoom(tree, functions, tokens, operatorControls);
+    }
+
+    /// <summary>A server that serves nothing until <see cref="Serve(RoomBackend)"/>.</summary>
+    public RealtimeHttpServer(HttpServerSettings? settings = null, IEnumerable<ILoggerProvider>? logProviders = null, TimeProvider? time = null)
+    {
         Settings = settings ?? new HttpServerSettings();
-        _operator = operatorControls;
         _logProviders = logProviders?.ToList() ?? [];
         _time = time ?? TimeProvider.System;
         OperatorTokenGenerated = string.IsNullOrEmpty(Settings.OperatorToken);
@@ -77,6 +87,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
         {
             options.AddServerHeader = false;
+            options.Limits.MinRequestBodyDataRate = new MinDataRate(240, Settings.SlowBodyGrace);
             options.Listen(endpoint);
         });
         builder.Services.AddRoutingCore();
@@ -93,11 +104,8 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         var requestLog = loggers.CreateLogger("LiveDice.Backend.Http.Requests");
         var log = loggers.CreateLogger<RealtimeHttpServer>();
-        _hub = new StreamHub(_tree, _time, Settings.KeepAliveInterval);
-        var trees = new TreeEndpoint(_tree, _tokens, _hub, Settings, _time, log, _stopping.Token);
-        var functions = new FunctionEndpoint(_functions, Settings, log);
-        var avatars = new AvatarEndpoint();
-        var operatorEndpoint = new OperatorEndpoint(_operator, OperatorToken, log);
+        _log = log;
+        if (_room is { } room) _handlers = MakeHandlers(room, log);
 
         app.Use(async (context, next) =>
         {
@@ -119,11 +127,18 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
             try
             {
                 var request = context.Request;
-                if (TreeEndpoint.Handles(request)) await trees.HandleAsync(context).ConfigureAwait(false);
-                else if (AvatarEndpoint.Handles(request)) await avatars.HandleAsync(context).ConfigureAwait(false);
-                else if (OperatorEndpoint.Handles(request)) await operatorEndpoint.HandleAsync(context).ConfigureAwait(false);
-                else if (FunctionEndpoint.Handles(request)) await functions.HandleAsync(context).ConfigureAwait(false);
+                var handlers = _handlers;
+                if (handlers is null) await JsonErrors.Write(context, StatusCodes.Status503ServiceUnavailable, "The server is starting; try again shortly").ConfigureAwait(false);
+                else if (TreeEndpoint.Handles(request)) await handlers.Trees.HandleAsync(context).ConfigureAwait(false);
+                else if (AvatarEndpoint.Handles(request)) await handlers.Avatars.HandleAsync(context).ConfigureAwait(false);
+                else if (OperatorEndpoint.Handles(request)) await handlers.Operator.HandleAsync(context).ConfigureAwait(false);
+                else if (FunctionEndpoint.Handles(request)) await handlers.Functions.HandleAsync(context).ConfigureAwait(false);
                 else await JsonErrors.Write(context, StatusCodes.Status404NotFound, "Not found").ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException bad)
+            {
+                // The client's fault (a body that arrives too slowly, a broken framing): its status, no failure line.
+                if (!context.Response.HasStarted) await WriteBadRequest(context, bad).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException || !context.RequestAborted.IsCancellationRequested)
             {
@@ -138,6 +153,47 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         log.LogInformation("Listening on {Address}", BaseAddress);
     }
+
+    /// <summary>Starts serving a room on a server made without one (after <see cref="StartAsync"/>, once).</summary>
+    public void Serve(RoomBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        Serve(backend.Tree, backend.Functions, backend.Tokens, new RoomOperatorControls(backend));
+    }
+
+    public void Serve(RealtimeTree tree, FunctionDispatcher functions, TokenService tokens, IOperatorControls? operatorControls = null)
+    {
+        lock (_serveLock)
+        {
+            if (_room is not null) throw new InvalidOperationException("The server already serves a room.");
+            if (_log is null) throw new InvalidOperationException("Start the server before giving it a room.");
+            _room = new ServedRoom(tree, functions, tokens, operatorControls);
+            _handlers = MakeHandlers(_room, _log);
+        }
+    }
+
+    private Handlers MakeHandlers(ServedRoom room, ILogger log)
+    {
+        _hub = new StreamHub(room.Tree, _time, Settings.KeepAliveInterval);
+        return new Handlers(
+            new TreeEndpoint(room.Tree, room.Tokens, _hub, Settings, _time, log, _stopping.Token),
+            new FunctionEndpoint(room.Functions, Settings, log),
+            new AvatarEndpoint(),
+            new OperatorEndpoint(room.Operator, OperatorToken, log));
+    }
+
+    private static Task WriteBadRequest(HttpContext context, BadHttpRequestException bad)
+    {
+        var timedOut = bad.StatusCode == StatusCodes.Status408RequestTimeout;
+        var message = timedOut ? "The request arrived too slowly." : "The request is malformed.";
+        if (!FunctionEndpoint.Handles(context.Request) || TreeEndpoint.Handles(context.Request)) return JsonErrors.Write(context, bad.StatusCode, message);
+        context.Response.StatusCode = bad.StatusCode;
+        return FunctionEndpoint.WriteErrorBody(context, timedOut ? CallableStatus.DeadlineExceeded : CallableStatus.InvalidArgument, message);
+    }
+
+    private sealed record ServedRoom(RealtimeTree Tree, FunctionDispatcher Functions, TokenService Tokens, IOperatorControls? Operator);
+
+    private sealed record Handlers(TreeEndpoint Trees, FunctionEndpoint Functions, AvatarEndpoint Avatars, OperatorEndpoint Operator);
 
     /// <summary>Closes every stream (clients reconnect to the next server) and stops listening.</summary>
     public async Task StopAsync()

@@ -75,8 +75,17 @@ public sealed class TreeValue : IEquatable<TreeValue>
     internal static TreeValue? FromChildren(ImmutableSortedDictionary<string, TreeValue> children) =>
         children.Count == 0 ? null : new TreeValue(TreeValueKind.Object) { _children = children };
 
-    /// <summary>The value of a JSON element; null for JSON null and for an empty object or array.</summary>
+    /// <summary>
+    /// The value of a JSON element; null for JSON null and for an empty object or array. Throws
+    /// <see cref="JsonException"/> when a text is not valid Unicode (see <see cref="JsonUnicode"/>).
+    /// </summary>
     public static TreeValue? FromJson(JsonElement element)
+    {
+        if (!JsonUnicode.IsValid(element)) throw new JsonException(JsonUnicode.Message);
+        return FromCheckedJson(element);
+    }
+
+    private static TreeValue? FromCheckedJson(JsonElement element)
     {
         switch (element.ValueKind)
         {
@@ -97,7 +106,7 @@ public sealed class TreeValue : IEquatable<TreeValue>
                 var i = 0;
                 foreach (var item in element.EnumerateArray())
                 {
-                    var child = FromJson(item);
+                    var child = FromCheckedJson(item);
                     if (child is not null) builder[i.ToString(CultureInfo.InvariantCulture)] = child;
                     i++;
                 }
@@ -109,7 +118,7 @@ public sealed class TreeValue : IEquatable<TreeValue>
                 foreach (var property in element.EnumerateObject())
                 {
                     TreePath.ValidateKey(property.Name);
-                    var child = FromJson(property.Value);
+                    var child = FromCheckedJson(property.Value);
                     if (child is null) builder.Remove(property.Name);
                     else builder[property.Name] = child;
                 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using LiveDice.Backend;
 using LiveDice.Backend.Http;
@@ -25,38 +24,48 @@ public sealed class ServerCommand
     {
         address ??= Environment.GetEnvironmentVariable(AddressVariable) is { Length: > 0 } configured ? configured : "http://127.0.0.1:0";
         var folder = ServerData.Folder(dataFolder);
-        System.Net.IPEndPoint endpoint;
         try
         {
-            endpoint = RealtimeHttpServer.ParseAddress(address);
+            RealtimeHttpServer.ParseAddress(address);
         }
         catch (ArgumentException e)
         {
             errors.WriteLine("livedice server: " + e.Message);
             return 2;
         }
-        // The bots' avatar links need the real port before the room is made.
-        if (endpoint.Port == 0) endpoint.Port = FreePort(endpoint.Address);
-        var listen = $"http://{(endpoint.Address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{endpoint.Address}]" : endpoint.Address.ToString())}:{endpoint.Port}";
-        var reachable = IPAddress.Any.Equals(endpoint.Address) ? $"http://127.0.0.1:{endpoint.Port}" : listen;
 
-        var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, PublicBaseUrl = reachable });
-        if (bots is { } count) options = options with { BotCount = Math.Max(0, count) };
         using var log = new ConsoleLog(errors);
         var logger = log.CreateLogger("livedice.server");
-        using var room = RoomBackend.Create(options);
-        room.Diagnostic += line => logger.LogWarning("{Line}", line);
         var operatorToken = Environment.GetEnvironmentVariable(OperatorTokenVariable) is { Length: > 0 } op ? op : null;
-        var server = RealtimeHttpServer.ForBackend(room, new HttpServerSettings { Address = listen, OperatorToken = operatorToken }, [log]);
+        // The port is taken once, here; the room, whose avatar links hold the address, is made after.
+        var server = new RealtimeHttpServer(new HttpServerSettings { Address = address, OperatorToken = operatorToken }, [log]);
         try
         {
             server.StartAsync().GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
-            errors.WriteLine($"livedice server: cannot listen on {listen}: {e.Message}");
+            errors.WriteLine($"livedice server: cannot listen on {address}: {e.Message}");
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
+        try
+        {
+            return Serve(server, bots, dataFolder, folder, output, logger, wait);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Serve(RealtimeHttpServer server, int? bots, string? dataFolder, string folder, TextWriter output, ILogger logger, Action<RealtimeHttpServer> wait)
+    {
+        var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, PublicBaseUrl = Reachable(server.BaseAddress) });
+        if (bots is { } count) options = options with { BotCount = Math.Max(0, count) };
+        using var room = RoomBackend.Create(options);
+        room.Diagnostic += line => logger.LogWarning("{Line}", line);
+        server.Serve(room);
         using var ticking = room.StartTicking();
 
         output.WriteLine($"LiveDice server listening on {server.BaseAddress} with {options.BotCount} bots (data in {folder}).");
@@ -72,9 +81,17 @@ public sealed class ServerCommand
         output.Flush();
 
         wait(server);
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        server.StopAsync().GetAwaiter().GetResult();
         output.WriteLine("LiveDice server stopped.");
         return 0;
+    }
+
+    /// <summary>The bound address as players reach it: a server on every interface is reached on loopback here.</summary>
+    private static string Reachable(Uri bound)
+    {
+        var host = bound.Host.Trim('[', ']');
+        var any = IPAddress.TryParse(host, out var ip) && (IPAddress.Any.Equals(ip) || IPAddress.IPv6Any.Equals(ip));
+        return any ? $"http://127.0.0.1:{bound.Port}" : bound.GetLeftPart(UriPartial.Authority);
     }
 
     private static void WaitForStop(RealtimeHttpServer server)
@@ -91,12 +108,5 @@ public sealed class ServerCommand
             stop.Set();
         });
         stop.Wait();
-    }
-
-    private static int FreePort(IPAddress address)
-    {
-        using var probe = new TcpListener(address, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

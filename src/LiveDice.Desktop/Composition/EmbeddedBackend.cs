@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -64,21 +62,23 @@ public sealed class EmbeddedBackend : IBackendPlug
         var dataFolder = Environment.GetEnvironmentVariable("LIVEDICE_DATA") is { Length: > 0 } configured
             ? configured
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "livedice");
-        var port = FreeLoopbackPort();
-        var baseUrl = $"http://127.0.0.1:{port}";
-        var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = dataFolder, PublicBaseUrl = baseUrl });
-        var room = RoomBackend.Create(options);
-        room.Diagnostic += line => errors.WriteLine("livedice backend: " + line);
-        var server = RealtimeHttpServer.ForBackend(room, new HttpServerSettings { Address = baseUrl });
+        // The port is taken once; the room, whose avatar links hold the address, is made after.
+        var server = new RealtimeHttpServer(new HttpServerSettings { Address = "http://127.0.0.1:0" });
+        RoomBackend room;
         try
         {
             server.StartAsync().GetAwaiter().GetResult();
+            var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = dataFolder, PublicBaseUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority) });
+            room = RoomBackend.Create(options);
         }
         catch
         {
-            room.Dispose();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
+        room.Diagnostic += line => errors.WriteLine("livedice backend: " + line);
+        server.Serve(room);
+        var baseUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         var (facebookId, uid) = LocalPlayer(dataFolder);
         var name = Environment.GetEnvironmentVariable(PlayerNameVariable) is { Length: > 0 } given ? given.Trim() : DefaultPlayerName;
         return new EmbeddedBackend(room, server, facebookId, uid, name, $"{baseUrl}/avatars/{facebookId}.png");
@@ -110,12 +110,5 @@ public sealed class EmbeddedBackend : IBackendPlug
         long uid = RandomNumberGenerator.GetInt32(100_000, 900_000);
         File.WriteAllText(path, new JsonObject { ["facebookId"] = facebookId, ["uid"] = uid }.ToJsonString());
         return (facebookId, uid);
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -25,6 +25,9 @@ public class TokenServiceTests
         var otherSecret = new TokenService(Encoding.UTF8.GetBytes("another-secret-that-is-32-bytes-long"), new ManualClock()).Mint("fb-1", 42, "A", TimeSpan.FromHours(1));
         var forgedPayload = Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"sub\":\"fb-2\",\"uid\":42,\"exp\":99999999999}")).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var noneHeader = Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"alg\":\"none\"}")).TrimEnd('=');
+        // The signature's last character carries two unused bits; this one sets one of them.
+        const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        var lastBits = Alphabet[Alphabet.IndexOf(parts[2][^1], StringComparison.Ordinal) + 1];
         return new()
         {
             { otherSecret, TokenFailure.BadSignature },
@@ -34,7 +37,26 @@ public class TokenServiceTests
             { parts[0] + "." + parts[1] + ".!!!", TokenFailure.Malformed },
             { "", TokenFailure.Malformed },
             { "garbage", TokenFailure.Malformed },
+            // One token, one spelling: padding, whitespace or unused low bits make another text of the same bytes.
+            { good + "=", TokenFailure.Malformed },
+            { parts[0] + "=." + parts[1] + "." + parts[2], TokenFailure.Malformed },
+            { good + " ", TokenFailure.Malformed },
+            { parts[0] + "." + parts[1] + "." + parts[2][..^1] + lastBits, TokenFailure.Malformed },
+            // Correctly signed, but with claims of the wrong type.
+            { Signed("{\"sub\":\"fb-1\",\"uid\":\"42\",\"exp\":99999999999}"), TokenFailure.Malformed },
+            { Signed("{\"sub\":\"fb-1\",\"uid\":42,\"exp\":\"99999999999\"}"), TokenFailure.Malformed },
+            { Signed("{\"sub\":\"fb-1\",\"uid\":4.5,\"exp\":99999999999}"), TokenFailure.Malformed },
+            { Signed("{\"sub\":7,\"uid\":42,\"exp\":99999999999}"), TokenFailure.Malformed },
+            { Signed("[1,2]"), TokenFailure.Malformed },
         };
+    }
+
+    /// <summary>A token with these claims, signed with the test secret as the service signs.</summary>
+    private static string Signed(string claims)
+    {
+        static string Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var input = Url(Encoding.UTF8.GetBytes("{\"alg\":\"HS256\",\"typ\":\"JWT\"}")) + "." + Url(Encoding.UTF8.GetBytes(claims));
+        return input + "." + Url(System.Security.Cryptography.HMACSHA256.HashData(Secret, Encoding.ASCII.GetBytes(input)));
     }
 
     [Theory]

@@ -74,6 +74,26 @@ public class RoomFunctionsTests
         Assert.Null(room.Tree.Get(RoomPaths.Player("fb-b")));
     }
 
+    [Theory]
+    // 63 letters then an emoji of two UTF-16 units: the emoji is the 64th element and stays whole.
+    [InlineData(63, "😀", "😀")]
+    // A family emoji (seven units joined) and a letter with two combining marks are one element each.
+    [InlineData(63, "👨‍👩‍👧x", "👨‍👩‍👧")]
+    [InlineData(64, "😀", "")]
+    [InlineData(62, "ệ́ab", "ệ́a")]
+    public async Task A_long_name_is_clipped_on_whole_text_elements(int letters, string tail, string keptTail)
+    {
+        using var room = new Room();
+        var token = room.Token("fb-a");
+        var name = new string('n', letters) + tail;
+        var outcome = await room.Call(FunctionNames.JoinGame, token, Room.Envelope($"{{\"user\":{Room.UserJson("fb-a", 1, name: name)}}}"));
+        Assert.True(outcome.IsSuccess, outcome.ToString());
+        var stored = room.Tree.Get(RoomPaths.Player("fb-a") + "/name")!.AsString;
+        Assert.Equal(new string('n', letters) + keptTail, stored);
+        // No half of a pair left behind: the text survives a trip through UTF-8 unchanged.
+        Assert.Equal(stored, Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(stored)));
+    }
+
     [Fact]
     public async Task The_host_s_balance_and_odd_avatar_links_are_not_taken()
     {

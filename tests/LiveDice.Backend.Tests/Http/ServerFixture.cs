@@ -15,7 +15,7 @@ public sealed class ServerFixture : IAsyncDisposable
 
     private ServerFixture(HttpServerSettings settings, IOperatorControls? controls)
     {
-        Tokens = new TokenService(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), Clock);
+        Tokens = new TokenService(Secret, Clock);
         Functions = new FunctionDispatcher(Tokens);
         Server = new RealtimeHttpServer(Tree, Functions, Tokens, settings, controls, [Logs], Clock);
         AliceToken = Tokens.Mint(Alice, 101, "Alice", TimeSpan.FromHours(1));
@@ -23,6 +23,7 @@ public sealed class ServerFixture : IAsyncDisposable
     }
 
     public ManualClock Clock { get; } = new(DateTimeOffset.UtcNow);
+    public byte[] Secret { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     public RealtimeTree Tree { get; } = new();
     public TokenService Tokens { get; }
     public FunctionDispatcher Functions { get; }
