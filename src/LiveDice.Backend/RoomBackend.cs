@@ -16,10 +16,10 @@ namespace LiveDice.Backend;
 public sealed class RoomBackend : IDisposable
 {
     private readonly TimeProvider _clock;
-    private readonly Ledger _ledger;
+    private readonly ILedger _ledger;
     private readonly RoomFunctions _roomFunctions;
 
-    private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens, IRandomSource dice, IRandomSource botRandom)
+    private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens, ISeedSource seeds, IRandomSource botRandom)
     {
         Options = options;
         _clock = clock;
@@ -27,7 +27,7 @@ public sealed class RoomBackend : IDisposable
         Tree = new RealtimeTree();
         Functions = new FunctionDispatcher(tokens);
         _ledger = new Ledger(options.DataFolder, options.StartingBalance);
-        Engine = new RoundEngine(Tree, _ledger, options, clock, dice, botRandom);
+        Engine = new RoundEngine(Tree, _ledger, options, clock, seeds, botRandom);
         _roomFunctions = new RoomFunctions(Engine, tokens, clock, options.PublicBaseUrl);
         _roomFunctions.RegisterOn(Functions);
         Functions.Faulted += (name, failure) => Diagnostic?.Invoke($"Function {name} failed: {failure}");
@@ -51,7 +51,7 @@ public sealed class RoomBackend : IDisposable
     public RoundEngine Engine { get; }
 
     /// <summary>The wallet, for tools and tests that need to look at balances directly.</summary>
-    public Ledger Ledger => _ledger;
+    public ILedger Ledger => _ledger;
 
     /// <summary>Lines worth a host's log: failing functions and listeners. Never holds a token or secret.</summary>
     public event Action<string>? Diagnostic;
@@ -63,17 +63,17 @@ public sealed class RoomBackend : IDisposable
     public long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// Builds a backend, finishing whatever a previous process left in the ledger. Without a dice
-    /// source the dice come from the cryptographic generator; without a bot source the bots draw
-    /// from a generator seeded by it.
+    /// Builds a backend, finishing whatever a previous process left in the ledger. The rounds' seeds
+    /// come from <paramref name="seeds"/>, else from <paramref name="dice"/> (a repeatable room), else
+    /// from the cryptographic generator; without a bot source the bots draw from a generator seeded by it.
     /// </summary>
-    public static RoomBackend Create(BackendOptions options, TimeProvider? clock = null, IRandomSource? dice = null, IRandomSource? botRandom = null)
+    public static RoomBackend Create(BackendOptions options, TimeProvider? clock = null, IRandomSource? dice = null, IRandomSource? botRandom = null, ISeedSource? seeds = null)
     {
         clock ??= TimeProvider.System;
         var secret = options.TokenSecret ?? SigningSecret.Resolve(Environment.GetEnvironmentVariable(SigningSecret.EnvironmentVariable), options.DataFolder);
-        dice ??= new CryptoRandomSource();
+        seeds ??= dice is null ? new CryptoSeedSource() : new RandomSeedSource(dice);
         botRandom ??= new SeededRandomSource(new CryptoRandomSource().Next(0, int.MaxValue));
-        return new RoomBackend(options, clock, new TokenService(secret, clock), dice, botRandom);
+        return new RoomBackend(options, clock, new TokenService(secret, clock), seeds, botRandom);
     }
 
     /// <summary>Mints a token for a user with the configured lifetime.</summary>

@@ -4,8 +4,8 @@ using LiveDice.Desktop.Commands;
 namespace LiveDice.Desktop;
 
 /// <summary>
-/// The command line: `livedice play` (the default), `livedice server`, `livedice token`. Each command's
-/// options are declared here and handed to its own handler class in Commands/. A development build adds
+/// The command line: `livedice play` (the default), `livedice server`, `livedice token`, `livedice audit`. Each
+/// command's options are declared here and handed to its own handler class in Commands/. A development build adds
 /// its own play options through <paramref name="extras"/>.
 /// </summary>
 public static class Cli
@@ -22,6 +22,7 @@ public static class Cli
         root.Subcommands.Add(play);
         root.Subcommands.Add(ServerCommandLine());
         root.Subcommands.Add(TokenCommandLine());
+        root.Subcommands.Add(AuditCommandLine());
         root.Subcommands.Add(ArtSheetCommandLine());
         return root;
     }
@@ -82,6 +83,14 @@ public static class Cli
         var data = new Option<string?>("--data") { Description = "The server's data folder (its token secret)." };
         var command = new Command("token", "Mint a sign-in token for a player of the local backend.") { name, data };
         command.SetAction(result => new TokenCommand().Run(result.GetValue(name)!, result.GetValue(data)));
+        return command;
+    }
+
+    private static Command AuditCommandLine()
+    {
+        var data = new Option<string?>("--data") { Description = "The server's data folder (its ledger)." };
+        var command = new Command("audit", "Recompute every balance of a stopped server's ledger from its journal and report any difference.") { data };
+        command.SetAction(result => new AuditCommand().Run(result.GetValue(data)));
         return command;
     }
 

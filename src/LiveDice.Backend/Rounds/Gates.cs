@@ -28,4 +28,12 @@ public static class Gates
 
     /// <summary>What a stake on a gate pays back (the win plus the stake) when that gate wins: BIG and SMALL 1:1, TRIPLE 30:1.</summary>
     public static long PayBack(string gate, long stake) => gate == Triple ? stake * 31 : stake * 2;
+
+    /// <summary>What each staked gate pays back when <paramref name="winner"/> wins: its pay-back on the winner, 0 on the others.</summary>
+    public static Dictionary<string, long> PayBacks(IReadOnlyDictionary<string, long> staked, string winner)
+    {
+        var paid = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (gate, stake) in staked) paid[gate] = gate == winner ? PayBack(gate, stake) : 0;
+        return paid;
+    }
 }

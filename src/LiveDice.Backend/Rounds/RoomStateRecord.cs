@@ -17,7 +17,13 @@ public sealed record RoomStateRecord
     public TopPlayer? Top2 { get; init; }
     public TopPlayer? Top3 { get; init; }
 
-    /// <summary>The fields as update entries below the state path; absent tops delete theirs, "isRelease" is left alone.</summary>
+    /// <summary>The SHA-256 of the round's secret seed, published from STARTBETTING on.</summary>
+    public string SeedHash { get; init; } = "";
+
+    /// <summary>The round's seed, published once the round is paid (RESULT); empty before.</summary>
+    public string Seed { get; init; } = "";
+
+    /// <summary>The fields as update entries below the state path; absent tops and seeds delete theirs, "isRelease" is left alone.</summary>
     public IEnumerable<KeyValuePair<string, TreeValue?>> Entries()
     {
         yield return new("status", TreeValue.From(Status));
@@ -31,7 +37,11 @@ public sealed record RoomStateRecord
         yield return new("top1", Top(Top1));
         yield return new("top2", Top(Top2));
         yield return new("top3", Top(Top3));
+        yield return new("seedHash", Text(SeedHash));
+        yield return new("seed", Text(Seed));
     }
+
+    private static TreeValue? Text(string text) => text.Length == 0 ? null : TreeValue.From(text);
 
     private static TreeValue? Top(TopPlayer? top) => top is null
         ? null

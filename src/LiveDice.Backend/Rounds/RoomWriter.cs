@@ -132,12 +132,15 @@ internal sealed class RoomWriter(RealtimeTree tree)
         tree.Update("", entries);
     }
 
+    /// <summary>One round of the room's history, with its seed and commitment so anyone can check its dice.</summary>
     public static TreeValue RoomHistoryEntry(RoundRecord round) => TreeValue.Object(
         ("dice1", N(round.Dice1)),
         ("dice2", N(round.Dice2)),
         ("dice3", N(round.Dice3)),
         ("dateTime", N(round.DateTime)),
-        ("gate", S(round.Gate ?? "")))!;
+        ("gate", S(round.Gate ?? "")),
+        ("seedHash", round.SeedHash.Length > 0 ? S(round.SeedHash) : null),
+        ("seed", round.Seed.Length > 0 ? S(round.Seed) : null))!;
 
     /// <summary>One round of a player's own history: the game's GameHistoryModel, a gate present only when the player bet on it.</summary>
     public static TreeValue HistoryEntry(RoundRecord round, PlayerResult result, string name)

@@ -14,10 +14,10 @@ public sealed class RoundEngine
 {
     private readonly object _lock = new();
     private readonly RealtimeTree _tree;
-    private readonly Ledger _ledger;
+    private readonly ILedger _ledger;
     private readonly BackendOptions _options;
     private readonly TimeProvider _clock;
-    private readonly IRandomSource _dice;
+    private readonly ISeedSource _seeds;
     private readonly RoomWriter _writer;
     private readonly LocalDay _localDay;
     private readonly BotPlayers _bots;
@@ -35,13 +35,13 @@ public sealed class RoundEngine
     private bool _paused;
     private bool _started;
 
-    public RoundEngine(RealtimeTree tree, Ledger ledger, BackendOptions options, TimeProvider clock, IRandomSource dice, IRandomSource botRandom)
+    public RoundEngine(RealtimeTree tree, ILedger ledger, BackendOptions options, TimeProvider clock, ISeedSource seeds, IRandomSource botRandom)
     {
         _tree = tree;
         _ledger = ledger;
         _options = options;
         _clock = clock;
-        _dice = dice;
+        _seeds = seeds;
         _writer = new RoomWriter(tree);
         _localDay = new LocalDay(options.DayOffset);
         _bots = new BotPlayers(options.BotCount, options.PublicBaseUrl, botRandom);
@@ -88,13 +88,13 @@ public sealed class RoundEngine
             var now = Now;
             foreach (var round in _ledger.UnfinishedRounds())
             {
-                if (round.State == RoundState.Closed) _ledger.Settle(round.GameId);
-                else _ledger.Refund(round.GameId);
+                if (round.State == RoundState.Closed) _ledger.Settle(round.GameId, now);
+                else _ledger.Refund(round.GameId, now);
             }
             foreach (var bot in _bots.Roster)
             {
                 _ledger.EnsureUser(bot.FacebookId, bot.Uid, bot.Name, bot.Avatar, isBot: true, now);
-                _ledger.TopUpBot(bot.FacebookId, _options.StartingBalance);
+                _ledger.TopUpBot(bot.FacebookId, _options.StartingBalance, now);
             }
             _day = _localDay.Of(now);
             var nets = _ledger.DayNets(_day);
@@ -182,7 +182,7 @@ public sealed class RoundEngine
     {
         lock (_lock)
         {
-            var balance = _ledger.ClaimReward(facebookId, _day);
+            var balance = _ledger.ClaimReward(facebookId, _day, Now);
             if (balance is { } after) _writer.BalanceAndPiggy(facebookId, after, _ledger.Piggy(facebookId, _day));
             return balance;
         }
@@ -206,7 +206,7 @@ public sealed class RoundEngine
             {
                 if (round.State == RoundState.Open)
                 {
-                    var refunds = _ledger.Refund(round.GameId);
+                    var refunds = _ledger.Refund(round.GameId, Now);
                     if (refunds is not null) _writer.Balances(refunds);
                 }
                 else if (round.State == RoundState.Closed)
@@ -316,7 +316,7 @@ public sealed class RoundEngine
         {
             if (_ledger.Balance(bot.FacebookId) is < 1_000)
             {
-                var balance = _ledger.TopUpBot(bot.FacebookId, _options.StartingBalance);
+                var balance = _ledger.TopUpBot(bot.FacebookId, _options.StartingBalance, now);
                 _writer.Balances(new Dictionary<string, long> { [bot.FacebookId] = balance });
             }
         }
@@ -324,7 +324,11 @@ public sealed class RoundEngine
         var state = _state with { Status = RoundStatus.None, StartTime = 0, Top1 = null, Top2 = null, Top3 = null };
         if (last is not null)
         {
-            state = state with { GameId = last.GameId, DateTime = last.DateTime, Dice1 = last.Dice1, Dice2 = last.Dice2, Dice3 = last.Dice3, Gate = last.Gate ?? "" };
+            state = state with
+            {
+                GameId = last.GameId, DateTime = last.DateTime, Dice1 = last.Dice1, Dice2 = last.Dice2, Dice3 = last.Dice3, Gate = last.Gate ?? "",
+                SeedHash = last.SeedHash, Seed = last.Seed,
+            };
         }
         _state = state;
         _phaseEndsMs = now + (long)_options.Phases.None.TotalMilliseconds;
@@ -333,8 +337,9 @@ public sealed class RoundEngine
 
     private void EnterStartBetting(long now)
     {
-        _round = _ledger.OpenRound(now, _day);
-        _state = new RoomStateRecord { Status = RoundStatus.StartBetting, GameId = _round.GameId, DateTime = _round.DateTime };
+        // The seed is fixed and its commitment published before the first bet; the seed itself stays in the ledger until RESULT.
+        _round = _ledger.OpenRound(now, _day, _seeds.NewSeed);
+        _state = new RoomStateRecord { Status = RoundStatus.StartBetting, GameId = _round.GameId, DateTime = _round.DateTime, SeedHash = _round.SeedHash };
         _phaseEndsMs = now + (long)_options.Phases.StartBetting.TotalMilliseconds;
         _writer.State(_state);
     }
@@ -353,9 +358,7 @@ public sealed class RoundEngine
     private void EnterEndBetting(long now)
     {
         var round = _round!;
-        var d1 = _dice.Next(1, 7);
-        var d2 = _dice.Next(1, 7);
-        var d3 = _dice.Next(1, 7);
+        var (d1, d2, d3) = FairDice.Roll(round.Seed, round.GameId);
         var gate = Gates.Winner(d1, d2, d3);
         // The dice are stored before anyone sees them, so a restart settles with these same dice.
         _ledger.CloseRound(round.GameId, d1, d2, d3, gate);
@@ -372,6 +375,7 @@ public sealed class RoundEngine
         _state = _state with
         {
             Status = RoundStatus.Result,
+            Seed = _round!.Seed,
             Top1 = top.ElementAtOrDefault(0),
             Top2 = top.ElementAtOrDefault(1),
             Top3 = top.ElementAtOrDefault(2),
@@ -384,7 +388,7 @@ public sealed class RoundEngine
     /// <summary>Settles a closed round, publishes it, and returns its best three players by net win.</summary>
     private List<TopPlayer> SettleLocked(RoundRecord round)
     {
-        var results = _ledger.Settle(round.GameId) ?? [];
+        var results = _ledger.Settle(round.GameId, Now) ?? [];
         _round = round with { State = RoundState.Settled };
         foreach (var result in results)
         {

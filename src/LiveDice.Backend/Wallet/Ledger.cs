@@ -1,20 +1,21 @@
+using LiveDice.Backend.Rounds;
 using Microsoft.Data.Sqlite;
 
 namespace LiveDice.Backend.Wallet;
 
 /// <summary>
-/// The durable wallet: balances, bets, rounds and their settlement, daily results and piggy
-/// banks, in one SQLite database (WAL mode). Every balance change is made in the same
-/// transaction as the bet, payout, refund or reward that causes it; the balance column cannot
-/// go negative; a round leaves the open or closed state exactly once, as settled or refunded.
-/// One connection, used under one lock; all SQL is parameterised and prepared once.
+/// The file ledger: the wallet in one SQLite database (WAL mode). One connection, used under one
+/// lock; all SQL is parameterised. Each balance change and its journal row are written together by
+/// <see cref="Move"/>, inside the transaction of the bet, payout, refund, reward or top-up.
 /// </summary>
-public sealed class Ledger : IDisposable
+public sealed class Ledger : ILedger
 {
     public const string FileName = "ledger.db";
 
     /// <summary>The part of a player's net loss of the day that goes into the piggy bank, in percent.</summary>
     public const int PiggyPercent = 5;
+
+    private const string RoundColumns = "game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate, seed, seed_hash";
 
     private readonly object _lock = new();
     private readonly SqliteConnection _connection;
@@ -22,6 +23,8 @@ public sealed class Ledger : IDisposable
     private readonly SqliteCommand _debit;
     private readonly SqliteCommand _insertBet;
     private readonly SqliteCommand _balance;
+    private readonly SqliteCommand _credit;
+    private readonly SqliteCommand _journal;
 
     /// <summary>Opens (and creates) the ledger. A null folder keeps it in memory.</summary>
     public Ledger(string? dataFolder, long startingBalance)
@@ -50,54 +53,13 @@ public sealed class Ledger : IDisposable
             Execute("PRAGMA synchronous=NORMAL;");
             Execute("PRAGMA wal_autocheckpoint=8192;");
             Execute("PRAGMA foreign_keys=ON;");
-            Execute("""
-                CREATE TABLE IF NOT EXISTS users(
-                    facebook_id TEXT PRIMARY KEY,
-                    uid INTEGER NOT NULL,
-                    name TEXT NOT NULL,
-                    avatar TEXT NOT NULL,
-                    balance INTEGER NOT NULL CHECK (balance >= 0),
-                    is_bot INTEGER NOT NULL,
-                    created_ms INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS rounds(
-                    game_id TEXT PRIMARY KEY,
-                    seq INTEGER NOT NULL UNIQUE,
-                    date_time INTEGER NOT NULL,
-                    start_time INTEGER NOT NULL,
-                    day INTEGER NOT NULL,
-                    state TEXT NOT NULL CHECK (state IN ('open', 'closed', 'settled', 'refunded')),
-                    dice1 INTEGER NOT NULL DEFAULT 0,
-                    dice2 INTEGER NOT NULL DEFAULT 0,
-                    dice3 INTEGER NOT NULL DEFAULT 0,
-                    gate TEXT);
-                CREATE TABLE IF NOT EXISTS bets(
-                    id INTEGER PRIMARY KEY,
-                    game_id TEXT NOT NULL REFERENCES rounds(game_id),
-                    facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
-                    gate TEXT NOT NULL CHECK (gate IN ('BIG', 'SMALL', 'TRIPLE')),
-                    chip INTEGER NOT NULL CHECK (chip IN (10, 50, 200, 500)),
-                    placed_ms INTEGER NOT NULL,
-                    UNIQUE (game_id, placed_ms));
-                CREATE TABLE IF NOT EXISTS results(
-                    game_id TEXT NOT NULL REFERENCES rounds(game_id),
-                    facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
-                    staked_big INTEGER NOT NULL, staked_small INTEGER NOT NULL, staked_triple INTEGER NOT NULL,
-                    paid_big INTEGER NOT NULL, paid_small INTEGER NOT NULL, paid_triple INTEGER NOT NULL,
-                    net INTEGER NOT NULL,
-                    balance_after INTEGER NOT NULL,
-                    PRIMARY KEY (game_id, facebook_id));
-                CREATE INDEX IF NOT EXISTS results_by_player ON results(facebook_id);
-                CREATE TABLE IF NOT EXISTS daily(
-                    facebook_id TEXT NOT NULL REFERENCES users(facebook_id),
-                    day INTEGER NOT NULL,
-                    net INTEGER NOT NULL,
-                    PRIMARY KEY (facebook_id, day));
-                CREATE TABLE IF NOT EXISTS piggy(
-                    facebook_id TEXT PRIMARY KEY REFERENCES users(facebook_id),
-                    reward_day INTEGER NOT NULL,
-                    reward INTEGER NOT NULL,
-                    received INTEGER NOT NULL);
-                """);
+            var existing = ScalarLong("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'users';") > 0;
+            var version = ScalarLong("PRAGMA user_version;");
+            using var tx = _connection.BeginTransaction();
+            if (existing && version < LedgerSchema.Version) LedgerSchema.MigrateFromFirstVersion(_connection, tx);
+            Execute(LedgerSchema.Tables, tx);
+            Execute($"PRAGMA user_version = {LedgerSchema.Version};", tx);
+            tx.Commit();
         }
         catch (SqliteException busy) when (busy.SqliteErrorCode is 5 or 6)
         {
@@ -110,6 +72,10 @@ public sealed class Ledger : IDisposable
             SELECT $game, $id, $gate, $chip, $placed WHERE EXISTS (SELECT 1 FROM rounds WHERE game_id = $game AND state = 'open');
             """, "$game", "$id", "$gate", "$chip", "$placed");
         _balance = Prepare("SELECT balance FROM users WHERE facebook_id = $id;", "$id");
+        _credit = Prepare("UPDATE users SET balance = balance + $amount WHERE facebook_id = $id RETURNING balance;", "$amount", "$id");
+        _journal = Prepare("""
+            INSERT INTO journal(facebook_id, reason, amount, balance_after, game_id, day, at_ms) VALUES ($id, $reason, $amount, $after, $game, $day, $at);
+            """, "$id", "$reason", "$amount", "$after", "$game", "$day", "$at");
     }
 
     /// <summary>Test hook: called with a point's name inside transactions; throwing there stands for the process dying.</summary>
@@ -121,6 +87,7 @@ public sealed class Ledger : IDisposable
         lock (_lock)
         {
             using var tx = _connection.BeginTransaction();
+            var isNew = BalanceLocked(facebookId, tx) is null;
             using (var upsert = Command(tx, """
                 INSERT INTO users(facebook_id, uid, name, avatar, balance, is_bot, created_ms) VALUES ($id, $uid, $name, $avatar, $balance, $bot, $now)
                 ON CONFLICT(facebook_id) DO UPDATE SET name = excluded.name, avatar = excluded.avatar, uid = excluded.uid;
@@ -135,6 +102,8 @@ public sealed class Ledger : IDisposable
                 upsert.Parameters.AddWithValue("$now", nowMs);
                 upsert.ExecuteNonQuery();
             }
+            // The first row of every user's journal, even for a grant of 0, so each chain has its start.
+            if (isNew) Journal(tx, facebookId, JournalReason.Grant, _startingBalance, _startingBalance, null, null, nowMs);
             tx.Commit();
             return FindUserLocked(facebookId)!;
         }
@@ -155,24 +124,25 @@ public sealed class Ledger : IDisposable
     }
 
     /// <summary>Adds icoin to a simulated player (bots are topped up so the room stays alive). Real users never get icoin this way.</summary>
-    public long TopUpBot(string facebookId, long toBalance)
+    public long TopUpBot(string facebookId, long toBalance, long nowMs)
     {
         lock (_lock)
         {
             using var tx = _connection.BeginTransaction();
-            using (var update = Command(tx, "UPDATE users SET balance = $to WHERE facebook_id = $id AND is_bot = 1 AND balance < $to;"))
+            var before = BalanceLocked(facebookId, tx);
+            long amount = 0;
+            using (var isBot = Command(tx, "SELECT is_bot FROM users WHERE facebook_id = $id;"))
             {
-                update.Parameters.AddWithValue("$to", toBalance);
-                update.Parameters.AddWithValue("$id", facebookId);
-                update.ExecuteNonQuery();
+                isBot.Parameters.AddWithValue("$id", facebookId);
+                if (before is { } balance && balance < toBalance && isBot.ExecuteScalar() is 1L) amount = toBalance - balance;
             }
+            if (amount > 0) Move(tx, facebookId, amount, JournalReason.TopUp, null, null, nowMs);
             tx.Commit();
-            return BalanceLocked(facebookId) ?? 0;
+            return (before ?? 0) + amount;
         }
     }
 
-    /// <summary>Opens a new round; its game id is made from its sequence number.</summary>
-    public RoundRecord OpenRound(long dateTime, long day)
+    public RoundRecord OpenRound(long dateTime, long day, Func<string, string> seedOf)
     {
         lock (_lock)
         {
@@ -183,16 +153,20 @@ public sealed class Ledger : IDisposable
                 seq = (long)next.ExecuteScalar()!;
             }
             var gameId = "G" + seq.ToString("D9", System.Globalization.CultureInfo.InvariantCulture);
-            using (var insert = Command(tx, "INSERT INTO rounds(game_id, seq, date_time, start_time, day, state) VALUES ($game, $seq, $dt, 0, $day, 'open');"))
+            var seed = seedOf(gameId);
+            var seedHash = FairDice.Commitment(seed);
+            using (var insert = Command(tx, "INSERT INTO rounds(game_id, seq, date_time, start_time, day, state, seed, seed_hash) VALUES ($game, $seq, $dt, 0, $day, 'open', $seed, $hash);"))
             {
                 insert.Parameters.AddWithValue("$game", gameId);
                 insert.Parameters.AddWithValue("$seq", seq);
                 insert.Parameters.AddWithValue("$dt", dateTime);
                 insert.Parameters.AddWithValue("$day", day);
+                insert.Parameters.AddWithValue("$seed", seed);
+                insert.Parameters.AddWithValue("$hash", seedHash);
                 insert.ExecuteNonQuery();
             }
             tx.Commit();
-            return new RoundRecord(gameId, seq, dateTime, 0, day, RoundState.Open, 0, 0, 0, null);
+            return new RoundRecord(gameId, seq, dateTime, 0, day, RoundState.Open, 0, 0, 0, null) { Seed = seed, SeedHash = seedHash };
         }
     }
 
@@ -236,6 +210,7 @@ public sealed class Ledger : IDisposable
                 tx.Rollback();
                 return BetRefusal.RoundNotOpen;
             }
+            Journal(tx, facebookId, JournalReason.Bet, -chip, after, gameId, null, placedMs);
             balanceAfter = after;
             CrashPoint?.Invoke("bet");
             tx.Commit();
@@ -263,7 +238,7 @@ public sealed class Ledger : IDisposable
     /// day totals are recorded, and the round becomes settled, all in one transaction. Returns
     /// null when the round was not closed (already settled or refunded): a round pays once.
     /// </summary>
-    public IReadOnlyList<PlayerResult>? Settle(string gameId)
+    public IReadOnlyList<PlayerResult>? Settle(string gameId, long nowMs)
     {
         lock (_lock)
         {
@@ -287,24 +262,11 @@ public sealed class Ledger : IDisposable
             var results = new List<PlayerResult>();
             foreach (var (player, staked) in stakes)
             {
-                var paid = new Dictionary<string, long>(StringComparer.Ordinal);
-                long totalStaked = 0, totalPaid = 0;
-                foreach (var (gate, stake) in staked)
-                {
-                    var back = gate == round.Gate ? Rounds.Gates.PayBack(gate, stake) : 0;
-                    paid[gate] = back;
-                    totalStaked += stake;
-                    totalPaid += back;
-                }
+                var paid = Gates.PayBacks(staked, round.Gate);
+                long totalStaked = staked.Values.Sum(), totalPaid = paid.Values.Sum();
                 var net = totalPaid - totalStaked;
-                using (var credit = Command(tx, "UPDATE users SET balance = balance + $paid WHERE facebook_id = $id;"))
-                {
-                    credit.Parameters.AddWithValue("$paid", totalPaid);
-                    credit.Parameters.AddWithValue("$id", player);
-                    credit.ExecuteNonQuery();
-                }
+                var after = totalPaid > 0 ? Move(tx, player, totalPaid, JournalReason.Payout, gameId, null, nowMs) : BalanceLocked(player, tx) ?? 0;
                 CrashPoint?.Invoke("payout");
-                var after = BalanceLocked(player, tx) ?? 0;
                 using (var insert = Command(tx, """
                     INSERT INTO results(game_id, facebook_id, staked_big, staked_small, staked_triple, paid_big, paid_small, paid_triple, net, balance_after)
                     VALUES ($game, $id, $sb, $ss, $st, $pb, $ps, $pt, $net, $after);
@@ -312,12 +274,12 @@ public sealed class Ledger : IDisposable
                 {
                     insert.Parameters.AddWithValue("$game", gameId);
                     insert.Parameters.AddWithValue("$id", player);
-                    insert.Parameters.AddWithValue("$sb", staked.GetValueOrDefault(Rounds.Gates.Big));
-                    insert.Parameters.AddWithValue("$ss", staked.GetValueOrDefault(Rounds.Gates.Small));
-                    insert.Parameters.AddWithValue("$st", staked.GetValueOrDefault(Rounds.Gates.Triple));
-                    insert.Parameters.AddWithValue("$pb", paid.GetValueOrDefault(Rounds.Gates.Big));
-                    insert.Parameters.AddWithValue("$ps", paid.GetValueOrDefault(Rounds.Gates.Small));
-                    insert.Parameters.AddWithValue("$pt", paid.GetValueOrDefault(Rounds.Gates.Triple));
+                    insert.Parameters.AddWithValue("$sb", staked.GetValueOrDefault(Gates.Big));
+                    insert.Parameters.AddWithValue("$ss", staked.GetValueOrDefault(Gates.Small));
+                    insert.Parameters.AddWithValue("$st", staked.GetValueOrDefault(Gates.Triple));
+                    insert.Parameters.AddWithValue("$pb", paid.GetValueOrDefault(Gates.Big));
+                    insert.Parameters.AddWithValue("$ps", paid.GetValueOrDefault(Gates.Small));
+                    insert.Parameters.AddWithValue("$pt", paid.GetValueOrDefault(Gates.Triple));
                     insert.Parameters.AddWithValue("$net", net);
                     insert.Parameters.AddWithValue("$after", after);
                     insert.ExecuteNonQuery();
@@ -338,7 +300,7 @@ public sealed class Ledger : IDisposable
     }
 
     /// <summary>Gives every stake of an open round back and marks it refunded. Returns the players refunded, or null when the round was not open.</summary>
-    public IReadOnlyDictionary<string, long>? Refund(string gameId)
+    public IReadOnlyDictionary<string, long>? Refund(string gameId, long nowMs)
     {
         lock (_lock)
         {
@@ -355,12 +317,7 @@ public sealed class Ledger : IDisposable
             var refunds = new Dictionary<string, long>(StringComparer.Ordinal);
             foreach (var (player, staked) in StakesLocked(tx, gameId))
             {
-                var total = staked.Values.Sum();
-                using var credit = Command(tx, "UPDATE users SET balance = balance + $total WHERE facebook_id = $id;");
-                credit.Parameters.AddWithValue("$total", total);
-                credit.Parameters.AddWithValue("$id", player);
-                credit.ExecuteNonQuery();
-                refunds[player] = BalanceLocked(player, tx) ?? 0;
+                refunds[player] = Move(tx, player, staked.Values.Sum(), JournalReason.Refund, gameId, null, nowMs);
             }
             CrashPoint?.Invoke("refund");
             tx.Commit();
@@ -373,7 +330,7 @@ public sealed class Ledger : IDisposable
     {
         lock (_lock)
         {
-            using var query = Command(null, "SELECT game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate FROM rounds WHERE state IN ('open', 'closed') ORDER BY seq;");
+            using var query = Command(null, $"SELECT {RoundColumns} FROM rounds WHERE state IN ('open', 'closed') ORDER BY seq;");
             return ReadRounds(query);
         }
     }
@@ -383,7 +340,7 @@ public sealed class Ledger : IDisposable
     {
         lock (_lock)
         {
-            using var query = Command(null, "SELECT game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate FROM rounds WHERE state = 'settled' ORDER BY seq DESC LIMIT $n;");
+            using var query = Command(null, $"SELECT {RoundColumns} FROM rounds WHERE state = 'settled' ORDER BY seq DESC LIMIT $n;");
             query.Parameters.AddWithValue("$n", count);
             var rounds = ReadRounds(query).ToList();
             rounds.Reverse();
@@ -397,7 +354,7 @@ public sealed class Ledger : IDisposable
         lock (_lock)
         {
             using var query = Command(null, """
-                SELECT r.game_id, r.seq, r.date_time, r.start_time, r.day, r.state, r.dice1, r.dice2, r.dice3, r.gate,
+                SELECT r.game_id, r.seq, r.date_time, r.start_time, r.day, r.state, r.dice1, r.dice2, r.dice3, r.gate, r.seed, r.seed_hash,
                        s.staked_big, s.staked_small, s.staked_triple, s.paid_big, s.paid_small, s.paid_triple, s.net, s.balance_after
                 FROM results s JOIN rounds r ON r.game_id = s.game_id
                 WHERE s.facebook_id = $id ORDER BY r.seq DESC LIMIT $n;
@@ -409,9 +366,9 @@ public sealed class Ledger : IDisposable
             while (reader.Read())
             {
                 var round = ReadRound(reader);
-                var staked = GateMap(reader.GetInt64(10), reader.GetInt64(11), reader.GetInt64(12));
-                var paid = GateMap(reader.GetInt64(13), reader.GetInt64(14), reader.GetInt64(15));
-                lines.Add(new HistoryLine(round, new PlayerResult(facebookId, staked, paid, reader.GetInt64(16), reader.GetInt64(17))));
+                var staked = GateMap(reader.GetInt64(12), reader.GetInt64(13), reader.GetInt64(14));
+                var paid = GateMap(reader.GetInt64(15), reader.GetInt64(16), reader.GetInt64(17));
+                lines.Add(new HistoryLine(round, new PlayerResult(facebookId, staked, paid, reader.GetInt64(18), reader.GetInt64(19))));
             }
             lines.Reverse();
             return lines;
@@ -459,7 +416,7 @@ public sealed class Ledger : IDisposable
     }
 
     /// <summary>Pays yesterday's refund once. Null when there is nothing to take (none, or already taken); else the balance after.</summary>
-    public long? ClaimReward(string facebookId, long day)
+    public long? ClaimReward(string facebookId, long day, long nowMs)
     {
         lock (_lock)
         {
@@ -470,25 +427,46 @@ public sealed class Ledger : IDisposable
                 tx.Rollback();
                 return null;
             }
-            using (var credit = Command(tx, "UPDATE users SET balance = balance + $reward WHERE facebook_id = $id;"))
-            {
-                credit.Parameters.AddWithValue("$reward", piggy.Reward);
-                credit.Parameters.AddWithValue("$id", facebookId);
-                credit.ExecuteNonQuery();
-            }
-            using (var mark = Command(tx, """
-                INSERT INTO piggy(facebook_id, reward_day, reward, received) VALUES ($id, $day, $reward, 1)
-                ON CONFLICT(facebook_id) DO UPDATE SET reward_day = excluded.reward_day, reward = excluded.reward, received = 1;
-                """))
+            // One row per user and day: a claim never overwrites the record of an earlier one.
+            using (var mark = Command(tx, "INSERT INTO rewards(facebook_id, reward_day, reward, received) VALUES ($id, $day, $reward, 1);"))
             {
                 mark.Parameters.AddWithValue("$id", facebookId);
                 mark.Parameters.AddWithValue("$day", day);
                 mark.Parameters.AddWithValue("$reward", piggy.Reward);
                 mark.ExecuteNonQuery();
             }
-            var after = BalanceLocked(facebookId, tx) ?? 0;
+            var after = Move(tx, facebookId, piggy.Reward, JournalReason.Reward, null, day, nowMs);
             tx.Commit();
             return after;
+        }
+    }
+
+    public IReadOnlyList<JournalEntry> Journal(long afterId, int limit)
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, "SELECT id, facebook_id, reason, amount, balance_after, game_id, day, at_ms FROM journal WHERE id > $after ORDER BY id LIMIT $n;");
+            query.Parameters.AddWithValue("$after", afterId);
+            query.Parameters.AddWithValue("$n", limit);
+            var rows = new List<JournalEntry>();
+            using var reader = query.ExecuteReader();
+            while (reader.Read())
+            {
+                rows.Add(new JournalEntry(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4),
+                    reader.IsDBNull(5) ? null : reader.GetString(5), reader.IsDBNull(6) ? null : reader.GetInt64(6), reader.GetInt64(7)));
+            }
+            return rows;
+        }
+    }
+
+    public IReadOnlyList<RoundRecord> Rounds(long afterSeq, int limit)
+    {
+        lock (_lock)
+        {
+            using var query = Command(null, $"SELECT {RoundColumns} FROM rounds WHERE seq > $after ORDER BY seq LIMIT $n;");
+            query.Parameters.AddWithValue("$after", afterSeq);
+            query.Parameters.AddWithValue("$n", limit);
+            return ReadRounds(query);
         }
     }
 
@@ -504,6 +482,8 @@ public sealed class Ledger : IDisposable
             _debit.Dispose();
             _insertBet.Dispose();
             _balance.Dispose();
+            _credit.Dispose();
+            _journal.Dispose();
             _connection.Dispose();
         }
     }
@@ -520,7 +500,7 @@ public sealed class Ledger : IDisposable
             while (reader.Read()) nets[reader.GetInt64(0)] = reader.GetInt64(1);
         }
         var bonus = Share(nets.GetValueOrDefault(day));
-        using (var query = Command(tx, "SELECT reward, received FROM piggy WHERE facebook_id = $id AND reward_day = $day;"))
+        using (var query = Command(tx, "SELECT reward, received FROM rewards WHERE facebook_id = $id AND reward_day = $day;"))
         {
             query.Parameters.AddWithValue("$id", facebookId);
             query.Parameters.AddWithValue("$day", day);
@@ -553,7 +533,7 @@ public sealed class Ledger : IDisposable
 
     private RoundRecord? FindRoundLocked(SqliteTransaction? tx, string gameId)
     {
-        using var query = Command(tx, "SELECT game_id, seq, date_time, start_time, day, state, dice1, dice2, dice3, gate FROM rounds WHERE game_id = $game;");
+        using var query = Command(tx, $"SELECT {RoundColumns} FROM rounds WHERE game_id = $game;");
         query.Parameters.AddWithValue("$game", gameId);
         return ReadRounds(query).FirstOrDefault();
     }
@@ -606,16 +586,53 @@ public sealed class Ledger : IDisposable
             _ => RoundState.Refunded,
         };
         return new RoundRecord(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), state,
-            reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.IsDBNull(9) ? null : reader.GetString(9));
+            reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.IsDBNull(9) ? null : reader.GetString(9))
+        {
+            Seed = reader.GetString(10),
+            SeedHash = reader.GetString(11),
+        };
     }
 
     private static Dictionary<string, long> GateMap(long big, long small, long triple)
     {
         var map = new Dictionary<string, long>(StringComparer.Ordinal);
-        if (big > 0) map[Rounds.Gates.Big] = big;
-        if (small > 0) map[Rounds.Gates.Small] = small;
-        if (triple > 0) map[Rounds.Gates.Triple] = triple;
+        if (big > 0) map[Gates.Big] = big;
+        if (small > 0) map[Gates.Small] = small;
+        if (triple > 0) map[Gates.Triple] = triple;
         return map;
+    }
+
+    /// <summary>
+    /// Changes a balance by <paramref name="amount"/> and appends its journal row, in the caller's
+    /// transaction. Returns the balance after.
+    /// </summary>
+    private long Move(SqliteTransaction tx, string facebookId, long amount, string reason, string? gameId, long? day, long atMs)
+    {
+        _credit.Transaction = tx;
+        _credit.Parameters["$amount"].Value = amount;
+        _credit.Parameters["$id"].Value = facebookId;
+        var after = (long)_credit.ExecuteScalar()!;
+        Journal(tx, facebookId, reason, amount, after, gameId, day, atMs);
+        return after;
+    }
+
+    private void Journal(SqliteTransaction tx, string facebookId, string reason, long amount, long after, string? gameId, long? day, long atMs)
+    {
+        _journal.Transaction = tx;
+        _journal.Parameters["$id"].Value = facebookId;
+        _journal.Parameters["$reason"].Value = reason;
+        _journal.Parameters["$amount"].Value = amount;
+        _journal.Parameters["$after"].Value = after;
+        _journal.Parameters["$game"].Value = (object?)gameId ?? DBNull.Value;
+        _journal.Parameters["$day"].Value = (object?)day ?? DBNull.Value;
+        _journal.Parameters["$at"].Value = atMs;
+        _journal.ExecuteNonQuery();
+    }
+
+    private long ScalarLong(string sql)
+    {
+        using var command = Command(null, sql);
+        return (long)command.ExecuteScalar()!;
     }
 
     private SqliteCommand Command(SqliteTransaction? tx, string sql)
@@ -635,9 +652,9 @@ public sealed class Ledger : IDisposable
         return command;
     }
 
-    private void Execute(string sql)
+    private void Execute(string sql, SqliteTransaction? tx = null)
     {
-        using var command = Command(null, sql);
+        using var command = Command(tx, sql);
         command.ExecuteNonQuery();
     }
 }

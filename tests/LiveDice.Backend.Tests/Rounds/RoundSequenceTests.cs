@@ -14,6 +14,7 @@ public class RoundSequenceTests
         using var sub = room.Tree.Subscribe(RoomPaths.State, null, e => states.Add(e.Current.Value));
         var start = room.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var token = await room.Join("fb-a");
+        room.Dice.Queue(6, 5, 4);
 
         // Each phase lasts exactly its length: one millisecond short changes nothing. Betting holds its
         // status 1.5 s after bets close, for the players' countdowns to end on screen.
@@ -30,7 +31,6 @@ public class RoundSequenceTests
             {
                 Assert.Equal(at, room.Backend.Engine.State.StartTime);
                 Assert.Equal("OK", (await room.Bet(token, Gates.Big, 500)).GetProperty("status").GetString());
-                room.Dice.Queue(6, 5, 4);
             }
             room.Clock.Set(DateTimeOffset.FromUnixTimeMilliseconds(at + ms - 1));
             room.Backend.Tick();
@@ -61,6 +61,7 @@ public class RoundSequenceTests
     {
         using var room = new Room();
         var token = await room.Join("fb-a", uid: 77);
+        room.Dice.Queue(2, 2, 2);
         room.StepTo(RoundStatus.Betting);
         await room.Bet(token, Gates.Big, 200);
         await room.Bet(token, Gates.Triple, 10);
@@ -79,7 +80,6 @@ public class RoundSequenceTests
         Assert.False(room.Tree.Get(RoomPaths.LogSwitch(77))!.AsBoolean);
         Assert.Equal("""{"BonusIcoinShow":0,"IsReceiveReward":true,"Reward":0}""", room.Tree.Get(RoomPaths.PiggyBank("fb-a"))!.ToString());
 
-        room.Dice.Queue(2, 2, 2);
         room.StepTo(RoundStatus.Top3);
         var history = room.Tree.Get(RoomPaths.PlayerHistory("fb-a"))!.Children.Values.Single();
         Assert.Equal(
@@ -87,7 +87,10 @@ public class RoundSequenceTests
                 .Replace("DT", room.Backend.Engine.State.DateTime.ToString()),
             history.ToString());
         var roomHistory = room.Tree.Get(RoomPaths.History)!.Children.Values.Single();
-        Assert.Equal($$"""{"dateTime":{{room.Backend.Engine.State.DateTime}},"dice1":2,"dice2":2,"dice3":2,"gate":"TRIPLE"}""", roomHistory.ToString());
+        var round = room.Backend.Ledger.FindRound(room.GameId)!;
+        Assert.Equal(
+            $$"""{"dateTime":{{round.DateTime}},"dice1":2,"dice2":2,"dice3":2,"gate":"TRIPLE","seed":"{{round.Seed}}","seedHash":"{{round.SeedHash}}"}""",
+            roomHistory.ToString());
 
         room.StepTo(RoundStatus.None);
         // The new round starts from an empty table; the top five shows the day's best with their score.
@@ -140,9 +143,9 @@ public class RoundSequenceTests
     {
         using var room = new Room();
         var token = await room.Join("fb-a");
+        room.Dice.Queue(1, 1, 2);
         room.StepTo(RoundStatus.Betting);
         await room.Bet(token, Gates.Small, 200);
-        room.Dice.Queue(1, 1, 2);
         room.StepTo(RoundStatus.EndBetting);
         room.Backend.Engine.Pause();
         Assert.Equal(10_200, room.Balance("fb-a"));

@@ -11,23 +11,26 @@ public sealed class Room : IDisposable
 {
     public static readonly byte[] Secret = Encoding.UTF8.GetBytes("the-test-room-secret-of-32-bytes!!");
 
-    public Room(string? dataFolder = null, int bots = 0, ManualClock? clock = null, ScriptedRandom? dice = null, BackendOptions? options = null)
+    public Room(string? dataFolder = null, int bots = 0, ManualClock? clock = null, ScriptedDice? dice = null, BackendOptions? options = null)
     {
         Clock = clock ?? new ManualClock();
-        Dice = dice ?? new ScriptedRandom();
+        Dice = dice ?? new ScriptedDice();
         Options = (options ?? new BackendOptions()) with { DataFolder = dataFolder, BotCount = bots, TokenSecret = Secret };
-        Backend = RoomBackend.Create(Options, Clock, Dice, new SeededRandomSource(42));
+        Backend = RoomBackend.Create(Options, Clock, botRandom: new SeededRandomSource(42), seeds: Dice);
     }
 
     public ManualClock Clock { get; }
 
-    public ScriptedRandom Dice { get; }
+    public ScriptedDice Dice { get; }
 
     public BackendOptions Options { get; }
 
     public RoomBackend Backend { get; }
 
     public RealtimeTree Tree => Backend.Tree;
+
+    /// <summary>The file ledger under the backend, for its crash points.</summary>
+    public LiveDice.Backend.Wallet.Ledger FileLedger => (LiveDice.Backend.Wallet.Ledger)Backend.Ledger;
 
     public string Status => Backend.Engine.State.Status;
 
@@ -66,6 +69,13 @@ public sealed class Room : IDisposable
         return JsonDocument.Parse(outcome.Result!.GetValue<string>()).RootElement.Clone();
     }
 
+    /// <summary>Recomputes every balance from the journal; fails with the differences when one is not explained.</summary>
+    public void AssertAuditClean()
+    {
+        var report = LiveDice.Backend.Wallet.LedgerAudit.Run(Backend.Ledger);
+        Assert.True(report.IsClean, string.Join("\n", report.Lines()));
+    }
+
     public long Balance(string facebookId) => Tree.Get(RoomPaths.Balance(facebookId))!.AsInt64;
 
     /// <summary>Steps the clock to the end of the current phase and ticks.</summary>
@@ -85,9 +95,10 @@ public sealed class Room : IDisposable
     /// <summary>Plays one round with the given dice: the bets are placed during BETTING, then the round runs to END.</summary>
     public async Task PlayRound(int d1, int d2, int d3, Func<Task> bets)
     {
+        if (Status is not (RoundStatus.None or RoundStatus.End or RoundStatus.Pause)) StepTo(RoundStatus.End);
+        Dice.Queue(d1, d2, d3);
         StepTo(RoundStatus.Betting);
         await bets();
-        Dice.Queue(d1, d2, d3);
         StepTo(RoundStatus.End);
     }
 

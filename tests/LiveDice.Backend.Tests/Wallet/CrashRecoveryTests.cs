@@ -20,10 +20,10 @@ public sealed class CrashRecoveryTests : IDisposable
         var clock = new ManualClock();
         using var room = new Room(_folder, clock: clock);
         var token = await room.Join("fb-a");
+        room.Dice.Queue(6, 6, 5);
         room.StepTo(RoundStatus.Betting);
         await room.Bet(token, Gates.Big, 500);
         await room.Bet(token, Gates.Small, 50);
-        room.Dice.Queue(6, 6, 5);
         room.StepTo(status);
         beforeStop?.Invoke(room);
         return (clock, room.GameId);
@@ -36,6 +36,7 @@ public sealed class CrashRecoveryTests : IDisposable
         for (var restart = 0; restart < 2; restart++)
         {
             using var room = new Room(_folder, clock: clock);
+            room.AssertAuditClean();
             Assert.Equal(RoundState.Settled, room.Backend.Ledger.FindRound(gameId)!.State);
             Assert.Equal(10_000 - 550 + 1_000, room.Balance("fb-a"));
             Assert.Equal(10_000 - 550 + 1_000, room.Backend.Ledger.Balance("fb-a"));
@@ -54,6 +55,7 @@ public sealed class CrashRecoveryTests : IDisposable
         for (var restart = 0; restart < 2; restart++)
         {
             using var room = new Room(_folder, clock: clock);
+            room.AssertAuditClean();
             Assert.Equal(RoundState.Refunded, room.Backend.Ledger.FindRound(gameId)!.State);
             Assert.Equal(10_000, room.Balance("fb-a"));
             Assert.Null(room.Tree.Get(RoomPaths.PlayerHistory("fb-a")));
@@ -67,16 +69,17 @@ public sealed class CrashRecoveryTests : IDisposable
     {
         var (clock, gameId) = await BetAndStopAt(RoundStatus.ResultWaiting, room =>
         {
-            room.Backend.Ledger.CrashPoint = p => { if (p == point) throw new IOException("the process died"); };
+            room.FileLedger.CrashPoint = p => { if (p == point) throw new IOException("the process died"); };
             Assert.Throws<IOException>(() => room.NextPhase());
             Assert.Equal(RoundState.Closed, room.Backend.Ledger.FindRound(room.GameId)!.State);
             Assert.Equal(10_000 - 550, room.Backend.Ledger.Balance("fb-a"));
         });
         using var restarted = new Room(_folder, clock: clock);
+        restarted.AssertAuditClean();
         Assert.Equal(RoundState.Settled, restarted.Backend.Ledger.FindRound(gameId)!.State);
         Assert.Equal(10_000 - 550 + 1_000, restarted.Backend.Ledger.Balance("fb-a"));
-        Assert.Null(restarted.Backend.Ledger.Settle(gameId));
-        Assert.Null(restarted.Backend.Ledger.Refund(gameId));
+        Assert.Null(restarted.Backend.Ledger.Settle(gameId, 0));
+        Assert.Null(restarted.Backend.Ledger.Refund(gameId, 0));
         Assert.Equal(10_000 - 550 + 1_000, restarted.Backend.Ledger.Balance("fb-a"));
     }
 
@@ -101,12 +104,13 @@ public sealed class CrashRecoveryTests : IDisposable
         {
             var token = await room.Join("fb-a");
             room.StepTo(RoundStatus.Betting);
-            room.Backend.Ledger.CrashPoint = p => { if (p == "bet") throw new IOException("the process died"); };
+            room.FileLedger.CrashPoint = p => { if (p == "bet") throw new IOException("the process died"); };
             var outcome = await room.Call(LiveDice.Backend.FunctionNames.PlayerBetting, token, Room.Envelope($"{{\"gate\":\"BIG\",\"chipValue\":500,\"gameId\":\"{room.GameId}\"}}"));
             Assert.Equal(LiveDice.Backend.Functions.CallableStatus.Internal, outcome.Error!.Status);
             Assert.Equal(10_000, room.Backend.Ledger.Balance("fb-a"));
         }
         using var restarted = new Room(_folder, clock: clock);
+        restarted.AssertAuditClean();
         Assert.Equal(10_000, restarted.Balance("fb-a"));
         Assert.Empty(restarted.Backend.Ledger.Bets("G000000001"));
     }
