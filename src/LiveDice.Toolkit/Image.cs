@@ -9,4 +9,6 @@ public sealed class Image : Component
     public Rgba Color = Rgba.White;
     public bool Drawn = true;
     public bool PreserveAspect;
+    /// <summary>Turn in degrees about the rectangle's centre, clockwise as seen on screen.</summary>
+    public float Rotation;
 }

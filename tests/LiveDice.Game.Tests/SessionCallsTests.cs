@@ -198,7 +198,7 @@ public sealed class SessionCallsTests
 
         Assert.Equal(1, platform.Application.QuitCalls);
         Assert.Empty(platform.Functions.CallsOf("g1-ExitGame"));
-        Assert.Equal(12, platform.Database.Active.Count);
+        Assert.Equal(12, platform.Database.SessionActive.Count);
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public sealed class SessionCallsTests
                 "livestream/roomGame/state/isRelease Value",
                 "velto/logcat/4242/properties/sendLogcat Value",
             ],
-            platform.Database.RemovalOrder.Select(s => s.Describe()));
+            platform.Database.SessionRemovalOrder.Select(s => s.Describe()));
         Assert.Null(Manager.refHandleLogcatChanged);
         Assert.True(FirebaseManager.gameStopped);
         Assert.True(Manager.isFirstTime);
@@ -235,14 +235,14 @@ public sealed class SessionCallsTests
         await SubscribedAndJoined();
 
         Manager.Enabled = false;
-        Assert.Empty(platform.Database.Active);
+        Assert.Empty(platform.Database.SessionActive);
 
         Manager.Enabled = true;
-        Assert.Empty(platform.Database.Active);
+        Assert.Empty(platform.Database.SessionActive);
         scene.Frame();
 
-        Assert.Equal(12, platform.Database.Active.Count);
-        Assert.Equal(24, platform.Database.Subscriptions.Count);
+        Assert.Equal(12, platform.Database.SessionActive.Count);
+        Assert.Equal(24, platform.Database.SessionSubscriptions.Count);
     }
 
     [Fact]
@@ -250,13 +250,13 @@ public sealed class SessionCallsTests
     {
         await SubscribedAndJoined();
         scene.Stage.Quit();
-        Assert.Empty(platform.Database.Active);
+        Assert.Empty(platform.Database.SessionActive);
 
         scene.Frame();
-        Assert.Equal(12, platform.Database.Active.Count);
+        Assert.Equal(12, platform.Database.SessionActive.Count);
         scene.Session.Destroy();
         scene.Frame();
-        Assert.Empty(platform.Database.Active);
+        Assert.Empty(platform.Database.SessionActive);
         Assert.Empty(scene.Errors);
     }
 
@@ -268,12 +268,12 @@ public sealed class SessionCallsTests
         await platform.Background.WhenIdle();
 
         Manager.ResumeGameView(SessionScene.UserJson(facebookId: "fb-200", uid: 7));
-        Assert.Empty(platform.Database.Active);
+        Assert.Empty(platform.Database.SessionActive);
         scene.Frame();
 
-        Assert.Contains(platform.Database.Active, s => s.Query.Path == "livestream/roomGameScore/players/fb-200");
-        Assert.Contains(platform.Database.Active, s => s.Query.Path == "velto/logcat/7/properties/sendLogcat");
-        Assert.Equal(12, platform.Database.Active.Count);
+        Assert.Contains(platform.Database.SessionActive, s => s.Query.Path == "livestream/roomGameScore/players/fb-200");
+        Assert.Contains(platform.Database.SessionActive, s => s.Query.Path == "velto/logcat/7/properties/sendLogcat");
+        Assert.Equal(12, platform.Database.SessionActive.Count);
     }
 
     [Fact]

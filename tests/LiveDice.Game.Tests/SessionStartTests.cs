@@ -40,7 +40,7 @@ public sealed class SessionStartTests
         Assert.NotNull(manager.coinThrow);
         Assert.NotNull(manager.databaseReference);
         Assert.NotNull(scene.Stage.Persistent.Find(MainThreadQueueRunner.ElementName));
-        Assert.Empty(scene.Platform.Database.Subscriptions);
+        Assert.Empty(scene.Platform.Database.SessionSubscriptions);
         Assert.Empty(scene.Errors);
     }
 
@@ -60,7 +60,7 @@ public sealed class SessionStartTests
         await platform.Background.WhenIdle();
 
         Assert.NotNull(stage.Persistent.Find(MainThreadQueueRunner.ElementName));
-        Assert.Equal(12, platform.Database.Subscriptions.Count);
+        Assert.Equal(12, platform.Database.SessionSubscriptions.Count);
         Assert.Single(session.Components.OfType<IcoinOnTableController>());
         Assert.Same(session.GetComponent<IcoinOnTableController>(), manager.icoinOnTableController);
     }
@@ -72,7 +72,7 @@ public sealed class SessionStartTests
         scene.Frame(2);
         await scene.Platform.Background.WhenIdle();
 
-        Assert.Equal(TwelveSubscriptions, scene.Platform.Database.Subscriptions.Select(s => s.Describe()));
+        Assert.Equal(TwelveSubscriptions, scene.Platform.Database.SessionSubscriptions.Select(s => s.Describe()));
         Assert.Equal(["g1-JoinGame", "g1-GetCurrentTime"], scene.Platform.Functions.Calls.Select(c => c.Name));
         Assert.Equal(1, scene.Platform.Backend.AuthenticationInitializations);
         Assert.False(scene.Platform.Application.FullScreen);
@@ -107,7 +107,7 @@ public sealed class SessionStartTests
         scene.Frame(3);
         await scene.Platform.Background.WhenIdle();
 
-        Assert.Empty(scene.Platform.Database.Subscriptions);
+        Assert.Empty(scene.Platform.Database.SessionSubscriptions);
         Assert.Empty(scene.Platform.Functions.Calls);
     }
 
@@ -121,14 +121,14 @@ public sealed class SessionStartTests
 
         scene.Frame();
         Assert.Equal(1, platform.Backend.DependencyChecks);
-        Assert.Empty(platform.Database.Subscriptions);
+        Assert.Empty(platform.Database.SessionSubscriptions);
 
         await Task.Run(platform.Backend.CompleteCheck);
-        Assert.Empty(platform.Database.Subscriptions);
+        Assert.Empty(platform.Database.SessionSubscriptions);
         scene.Frame();
         await platform.Background.WhenIdle();
 
-        Assert.Equal(12, platform.Database.Subscriptions.Count);
+        Assert.Equal(12, platform.Database.SessionSubscriptions.Count);
         Assert.Equal(1, platform.Backend.AuthenticationInitializations);
         Assert.Equal(1, platform.Backend.DependencyChecks);
         Assert.Equal(2, platform.Functions.Calls.Count);
@@ -156,7 +156,7 @@ public sealed class SessionStartTests
 
         Assert.StartsWith("Error_FirebaseApp.CheckAndFixDependenciesAsync: ", Assert.Single(platform.Log.Errors));
         Assert.Contains("play services missing", platform.Log.Errors[0]);
-        Assert.Empty(platform.Database.Subscriptions);
+        Assert.Empty(platform.Database.SessionSubscriptions);
         Assert.Empty(scene.Errors);
     }
 
@@ -165,15 +165,15 @@ public sealed class SessionStartTests
     {
         var scene = SessionScene.Started(SessionScene.UserJson());
         scene.Frame();
-        var first = scene.Platform.Database.Subscriptions.ToList();
+        var first = scene.Platform.Database.SessionSubscriptions.ToList();
 
         scene.Manager.SignInWithCustomToken();
 
-        var all = scene.Platform.Database.Subscriptions;
+        var all = scene.Platform.Database.SessionSubscriptions;
         Assert.Equal(24, all.Count);
         Assert.All(first, s => Assert.True(s.IsRemoved));
-        Assert.Equal(12, scene.Platform.Database.Active.Count);
-        Assert.Equal(first.Select(s => s.Describe()), scene.Platform.Database.RemovalOrder.Select(s => s.Describe()));
+        Assert.Equal(12, scene.Platform.Database.SessionActive.Count);
+        Assert.Equal(first.Select(s => s.Describe()), scene.Platform.Database.SessionRemovalOrder.Select(s => s.Describe()));
     }
 
     [Theory]
@@ -207,7 +207,7 @@ public sealed class SessionStartTests
         scene.Frame();
         await scene.Platform.Background.WhenIdle();
 
-        Assert.Equal(12, scene.Platform.Database.Subscriptions.Count);
+        Assert.Equal(12, scene.Platform.Database.SessionSubscriptions.Count);
         Assert.Empty(scene.Platform.Log.Errors);
         Assert.Empty(scene.Errors);
     }
@@ -235,7 +235,7 @@ public sealed class SessionStartTests
 
         Assert.Same(before, scene.Manager.myProfile);
         Assert.StartsWith("An error occurred in ReceiveParameter of FirebaseManager class: ", Assert.Single(scene.Platform.Log.Errors));
-        Assert.Equal(12, scene.Platform.Database.Subscriptions.Count);
+        Assert.Equal(12, scene.Platform.Database.SessionSubscriptions.Count);
         Assert.False(scene.Button("ButtonBack").ShownSelf);
         Assert.Empty(scene.Errors);
     }

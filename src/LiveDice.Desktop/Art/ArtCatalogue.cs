@@ -16,6 +16,7 @@ public static class ArtCatalogue
         new CupArt(),
         new ToastArt(),
         new ButtonArt(),
+        new BettingArt(),
     ];
 
     public static SpriteCatalogue Build()

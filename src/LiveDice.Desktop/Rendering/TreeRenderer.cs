@@ -150,7 +150,17 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
                 Console.Error.WriteLine($"livedice: no art for sprite '{id}' (element '{e.Name}')");
             return;
         }
-        DrawRegion(region, image.PreserveAspect ? Fit(box, region.Source.Width, region.Source.Height) : box, tint);
+        var target = image.PreserveAspect ? Fit(box, region.Source.Width, region.Source.Height) : box;
+        if (image.Rotation != 0)
+        {
+            // Raylib turns about the origin given in the target's own pixels: turn about the centre.
+            var centre = new Vector2(target.Width / 2, target.Height / 2);
+            target = target with { X = target.X + centre.X, Y = target.Y + centre.Y };
+            Raylib.DrawTexturePro(region.Texture, region.Source, target, centre, image.Rotation, tint);
+            DrawnImages++;
+            return;
+        }
+        DrawRegion(region, target, tint);
     }
 
     private void DrawPicture(Element e, RawImage raw, Rectangle box, float opacity)

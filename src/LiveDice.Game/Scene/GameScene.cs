@@ -20,6 +20,7 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(stage);
         var view = new Element(ViewName) { Size = TableLayout.Canvas };
         TableSection.Build(view, stage);
+        BettingSection.Build(view, stage);
         RoundSection.Build(view, stage);
         SessionSection.Build(view, platform);
         return view;

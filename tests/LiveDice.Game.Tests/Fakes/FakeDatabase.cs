@@ -27,6 +27,18 @@ public sealed class FakeDatabase : IRealtimeDatabase
 
     public IReadOnlyList<FakeSubscription> Active => Subscriptions.Where(s => !s.IsRemoved).ToList();
 
+    /// <summary>The session controller's own subscriptions: every one but the six stake paths of the gate totals.</summary>
+    public IReadOnlyList<FakeSubscription> SessionSubscriptions => Subscriptions.Where(s => !IsGateStake(s)).ToList();
+
+    public IReadOnlyList<FakeSubscription> SessionActive => Active.Where(s => !IsGateStake(s)).ToList();
+
+    public IReadOnlyList<FakeSubscription> SessionRemovalOrder => RemovalOrder.Where(s => !IsGateStake(s)).ToList();
+
+    /// <summary>The gate totals' subscriptions, in order.</summary>
+    public IReadOnlyList<FakeSubscription> GateStakes => Subscriptions.Where(IsGateStake).ToList();
+
+    private static bool IsGateStake(FakeSubscription s) => s.Query.Path.StartsWith("livestream/roomGameGate/", StringComparison.Ordinal);
+
     /// <summary>The subscriptions in the order they were removed.</summary>
     public IReadOnlyList<FakeSubscription> RemovalOrder
     {

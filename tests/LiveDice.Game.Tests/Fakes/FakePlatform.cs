@@ -73,5 +73,6 @@ public sealed class FakePlatform
         Logger.appId = "";
         FirebaseManager.gameStopped = false;
         Utils.cachedTextures.Clear();
+        MyProfileController.instance = null;
     }
 }
