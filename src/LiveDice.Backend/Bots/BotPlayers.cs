@@ -21,6 +21,13 @@ public sealed class BotPlayers
 
     public const long FirstUid = 900_001;
 
+    /// <summary>The names above that are women's, so that a bot's picture fits its name.</summary>
+    private static readonly HashSet<string> WomensNames = new(StringComparer.Ordinal)
+    {
+        "Minh Anh", "Thu Trang", "Ngọc Hân", "Phương Linh", "Bảo Ngọc", "Mai Chi", "Khánh Vy",
+        "Hải Yến", "Lan Hương", "Diệu Linh", "Cẩm Tú",
+    };
+
     private readonly IRandomSource _random;
     private readonly List<PlannedBet> _plan = [];
 
@@ -37,6 +44,14 @@ public sealed class BotPlayers
     }
 
     public IReadOnlyList<BotProfile> Roster { get; }
+
+    /// <summary>Whether the bot of this id ("bot-07") has a woman's name; null for an id that is no bot's.</summary>
+    public static bool? LooksFeminine(string id)
+    {
+        if (!id.StartsWith("bot-", StringComparison.Ordinal) || !int.TryParse(id.AsSpan(4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seat) || seat < 1)
+            return null;
+        return WomensNames.Contains(Names[(seat - 1) % Names.Count]);
+    }
 
     /// <summary>The avatar path below the backend's base URL for a bot id.</summary>
     public static string AvatarPath(string botId) => $"avatars/{botId}.png";

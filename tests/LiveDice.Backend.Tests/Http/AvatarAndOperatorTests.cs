@@ -20,8 +20,8 @@ public sealed class AvatarAndOperatorTests
 
         var pixels = DecodeRgba(png, out var width, out var height);
         Assert.Equal((AvatarPainter.Size, AvatarPainter.Size), (width, height));
-        // Transparent corners, an opaque middle.
-        Assert.Equal(0, pixels[3]);
+        // A square photo, opaque to the corners: the game cuts the circle itself.
+        Assert.Equal(255, pixels[3]);
         Assert.Equal(255, pixels[((height / 2) * width + width / 2) * 4 + 3]);
 
         Assert.Equal(png, AvatarPainter.Png("bot-07"));
@@ -29,6 +29,26 @@ public sealed class AvatarAndOperatorTests
 
         foreach (var bad in new[] { "avatars/..%2Fsecret.png", "avatars/a.b.png", "avatars/bot-07.jpg" })
             Assert.Equal(HttpStatusCode.NotFound, (await f.Client.GetAsync(bad)).StatusCode);
+    }
+
+    [Fact]
+    public void No_two_bots_share_a_picture_that_differs_only_in_a_few_pixels()
+    {
+        var pictures = Enumerable.Range(1, 20).Select(i => AvatarPainter.Paint($"bot-{i:D2}")).ToList();
+        for (int a = 0; a < pictures.Count; a++)
+        {
+            for (int b = a + 1; b < pictures.Count; b++)
+            {
+                int differing = 0;
+                for (int i = 0; i < pictures[a].Length; i += 4)
+                {
+                    int d = Math.Abs(pictures[a][i] - pictures[b][i]) + Math.Abs(pictures[a][i + 1] - pictures[b][i + 1]) + Math.Abs(pictures[a][i + 2] - pictures[b][i + 2]);
+                    if (d > 24)
+                        differing++;
+                }
+                Assert.True(differing > pictures[a].Length / 4 / 6, $"bot-{a + 1:D2} and bot-{b + 1:D2} differ in only {differing} pixels");
+            }
+        }
     }
 
     /// <summary>Reads back our own PNGs: checks each chunk's CRC and inflates the pixels.</summary>
