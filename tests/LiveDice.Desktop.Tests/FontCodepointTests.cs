@@ -51,10 +51,17 @@ public class FontCodepointTests
     public void Line_breaks_split_lines_and_are_not_glyphs()
     {
         var lines = TextLines.Of("Đang\r\ncược\n");
-        Assert.Equal(3, lines.Lines.Length);
-        Assert.Equal([(int)'Đ', 'a', 'n', 'g'], lines.Lines[0]);
-        Assert.Equal([(int)'c', 'ư', 'ợ', 'c'], lines.Lines[1]);
-        Assert.Empty(lines.Lines[2]);
+        Assert.Equal(3, lines.LineCount);
+        Assert.Equal([(int)'Đ', 'a', 'n', 'g'], lines.Line(0).ToArray());
+        Assert.Equal([(int)'c', 'ư', 'ợ', 'c'], lines.Line(1).ToArray());
+        Assert.True(lines.Line(2).IsEmpty);
+
+        // Filled again with a shorter text, the same lines hold only the new one.
+        lines.Set("Lớn");
+        Assert.Equal(1, lines.LineCount);
+        Assert.Equal([(int)'L', 'ớ', 'n'], lines.Line(0).ToArray());
+        lines.Set("	");
+        Assert.True(lines.IsBlank);
         Assert.False(new FontCodepoints().AddText("\t\n"));
     }
 

@@ -20,7 +20,10 @@ public class TextSizingTests
     }
 
     // Every glyph is 10 pixels wide at 20 pixels.
-    private static float Measure(int[] line, float px) => line.Length * px / 2;
+    private readonly struct HalfEm : ILineMeasure
+    {
+        public float Measure(ReadOnlySpan<int> line, float px) => line.Length * px / 2;
+    }
 
     [Theory]
     [InlineData(8, 20f, 100f, 40f, true, 20f)]     // fits: unchanged
@@ -29,8 +32,8 @@ public class TextSizingTests
     [InlineData(4, 60f, 500f, 30f, true, 30f)]     // too tall: shrinks to the height
     public void Shrinking_to_fit_keeps_the_text_inside_its_box(int chars, float px, float boxW, float boxH, bool fit, float expected)
     {
-        int[][] lines = [Enumerable.Repeat((int)'a', chars).ToArray()];
-        var layout = TextLayout.Of(lines, px, boxW, boxH, fit, Measure);
+        var lines = TextLines.Of(new string('a', chars));
+        var layout = TextLayout.Of(lines, px, boxW, boxH, fit, new HalfEm());
         Assert.Equal(expected, layout.Pixels, 3);
         if (fit)
             Assert.True(layout.Width <= boxW + 0.01f && layout.Height <= boxH + 0.01f);
@@ -39,8 +42,8 @@ public class TextSizingTests
     [Fact]
     public void Lines_stack_with_their_spacing()
     {
-        var layout = TextLayout.Of([[1, 2], [1, 2, 3, 4]], 20, 0, 0, false, Measure);
-        Assert.Equal([20f, 40f], layout.LineWidths);
+        var layout = TextLayout.Of(TextLines.Of("ab\nabcd"), 20, 0, 0, false, new HalfEm());
+        Assert.Equal([20f, 40f], layout.LineWidths.ToArray());
         Assert.Equal(40f, layout.Width);
         Assert.Equal(20 + 20 * TextLayout.LineSpacing, layout.Height, 3);
     }

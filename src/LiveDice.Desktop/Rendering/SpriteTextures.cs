@@ -19,7 +19,14 @@ public sealed class SpriteTextures : IDisposable
     private readonly Dictionary<string, SpriteRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
 
+    /// <summary>A white block on the first atlas page: plain rectangles draw from it without leaving the sprites' batch.</summary>
+    private const string WhiteId = "\0white";
+    private const int WhiteSize = 8;
+
     public int Count => _regions.Count;
+
+    /// <summary>The middle of the white block (away from its filtered edges); tinted, it is a plain rectangle.</summary>
+    public SpriteRegion White { get; private set; }
 
     /// <summary>How many textures hold the sprites.</summary>
     public int TextureCount => _textures.Count;
@@ -29,7 +36,7 @@ public sealed class SpriteTextures : IDisposable
     {
         // The old painting goes first: a repaint after a resize must not keep the previous pages alive.
         Dispose();
-        var small = new List<PaintedSprite>();
+        var small = new List<PaintedSprite> { new(WhiteId, WhiteSize, WhiteSize, Enumerable.Repeat((byte)255, WhiteSize * WhiteSize * 4).ToArray()) };
         foreach (var sprite in sprites)
         {
             if (sprite.PixelWidth > LargePiece || sprite.PixelHeight > LargePiece)
@@ -43,8 +50,6 @@ public sealed class SpriteTextures : IDisposable
                 small.Add(sprite);
             }
         }
-        if (small.Count == 0)
-            return;
 
         var placements = AtlasPacker.Pack(small.Select(s => (s.PixelWidth, s.PixelHeight)).ToList(), PageSize, Padding);
         int pages = placements.Max(p => p.Page) + 1;
@@ -65,6 +70,9 @@ public sealed class SpriteTextures : IDisposable
                 if (placements[i].Page == page)
                     _regions[small[i].Id] = new SpriteRegion(texture, new Rectangle(placements[i].X, placements[i].Y, small[i].PixelWidth, small[i].PixelHeight));
         }
+        var white = _regions[WhiteId];
+        _regions.Remove(WhiteId);
+        White = white with { Source = new Rectangle(white.Source.X + WhiteSize / 2 - 1, white.Source.Y + WhiteSize / 2 - 1, 2, 2) };
     }
 
     public bool TryGet(string id, out SpriteRegion region) => _regions.TryGetValue(id, out region);

@@ -10,35 +10,83 @@ namespace LiveDice.Desktop.Rendering;
 /// Each label's text is drawn once (glyphs, outline and shadow together) into a slot of a shared text page,
 /// and that slot is what each frame shows until the text, its size or its colours change. A frame then
 /// costs one quad per text, and the texts of a page draw in one batch.
+/// A label whose inputs did not change costs a comparison. Changed texts are drawn into their slots
+/// in order of change within a budget of pixels per frame, so a burst of changes is spread over a few
+/// frames (each keeps showing its previous look until its turn) instead of lengthening one.
 /// </summary>
 public sealed class TextPainter(WindowFonts fonts) : IDisposable
 {
     public const int PageSize = 1024;
+
+    /// <summary>
+    /// Pixels (slot area times drawing passes: fill, shadow, each outline step) drawn into text pages per
+    /// frame, beyond the first text. About a millisecond of the software rasteriser on four threads.
+    /// </summary>
+    public const long PixelBudget = 400_000;
+
     private const int UnusedFramesBeforeRelease = 120;
     private static readonly Color Transparent = new(0, 0, 0, 0);
 
     private readonly record struct Look(string Text, bool Bold, float Pixels, Rgba Color, Rgba? Outline, float OutlinePixels, Rgba? Shadow, TextAlign Align);
 
-    private sealed class Baked
+    /// <summary>What a label's slot depends on; while it stays the same nothing is laid out again.</summary>
+    private readonly record struct Input(string Text, float UnitScale, float BoxWidth, float BoxHeight, float FontSize, bool Bold,
+        Rgba Color, Rgba? Outline, float OutlineWidth, Rgba? Shadow, bool AutoShrink, TextAlign Align, int FontLoads);
+
+    /// <summary>A drawn slot and where its text sits in it.</summary>
+    private struct Shown
     {
-        public required TextLines Lines;
-        public Look Look;
-        public TextLayout Layout;
         public TextAtlas.Slot? Slot;
+        public float Width;
+        public float Height;
+        public int ContentWidth;
+        public int ContentHeight;
         public int Margin;
         public int MarginY;
+        public TextAlign Align;
+    }
+
+    private sealed class Baked
+    {
+        public readonly TextLines Lines = new();
+        public readonly TextLayout Layout = new();
+        public Input Input;
+        public bool HasInput;
+        public Look Look;
+        public Shown Current;
+        public Shown Next;
+        public bool Queued;
+        public bool Released;
         public long LastUsed;
+        public WindowFont? Font;
+        public StyledLabel? Styled;
+        public Rgba Color;
+    }
+
+    private readonly struct FontMeasure(WindowFonts fonts, bool bold) : ILineMeasure
+    {
+        public float Measure(ReadOnlySpan<int> line, float pixels) => fonts.Get(bold, pixels).Measure(line, pixels);
+    }
+
+    private readonly struct OneFont(WindowFont font) : ILineMeasure
+    {
+        public float Measure(ReadOnlySpan<int> line, float pixels) => font.Measure(line, pixels);
     }
 
     private readonly Dictionary<Label, Baked> _baked = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Label Label, float UnitScale, float Width, float Height)> _pending = [];
-    private readonly List<(Baked Baked, WindowFont Font, StyledLabel? Styled, Rgba Color)> _redraw = [];
+    private readonly List<(Label Label, Baked Baked)> _pending = [];
+    private readonly Queue<Baked> _queue = new();
+    private readonly List<Baked> _drawing = [];
+    private readonly List<Label> _stale = [];
     private readonly TextAtlas _atlas = new(PageSize, PageSize);
     private readonly List<RenderTexture2D> _pages = [];
     private long _frame;
 
-    /// <summary>Texts drawn into their slots again during the last preparation.</summary>
+    /// <summary>Texts drawn into their slots during the last preparation.</summary>
     public int Redrawn { get; private set; }
+
+    /// <summary>Texts whose new look waits for a later frame.</summary>
+    public int Waiting => _queue.Count;
 
     public int Pages => _pages.Count;
 
@@ -48,109 +96,152 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     /// </summary>
     public void Note(Label label, float unitScale, float boxWidth, float boxHeight)
     {
-        var lines = LinesOf(label);
+        if (!_baked.TryGetValue(label, out var baked))
+        {
+            baked = new Baked();
+            _baked[label] = baked;
+        }
+        baked.LastUsed = _frame + 1;
+        var styled = label as StyledLabel;
+        var input = new Input(label.Text ?? "", unitScale, boxWidth, boxHeight, label.FontSize, label.Bold, label.Color,
+            styled?.Outline, styled?.OutlineWidth ?? 0, styled?.Shadow, styled?.AutoShrink == true, label.Align, fonts.Loads);
+        if (baked.HasInput && baked.Input == input)
+            return;
+
+        if (!baked.HasInput || !ReferenceEquals(baked.Input.Text, input.Text))
+        {
+            baked.Lines.Set(input.Text);
+            for (int l = 0; l < baked.Lines.LineCount; l++)
+                foreach (int cp in baked.Lines.Line(l))
+                    if (!fonts.Codepoints.Contains(cp))
+                    {
+                        fonts.Codepoints.AddText(input.Text);
+                        goto noted;
+                    }
+        }
+        noted:
         if (label.FontSize > 0)
             fonts.Want(label.Bold, label.FontSize * unitScale);
-        foreach (var line in lines.Lines)
-            foreach (int cp in line)
-                if (!fonts.Codepoints.Contains(cp))
-                {
-                    fonts.Codepoints.AddText(lines.Source);
-                    goto noted;
-                }
-        noted:
-        _pending.Add((label, unitScale, boxWidth, boxHeight));
+        baked.Input = input;
+        baked.HasInput = true;
+        _pending.Add((label, baked));
     }
 
-    /// <summary>After the labels are noted and before drawing starts: brings every noted text's slot up to date.</summary>
+    /// <summary>After the labels are noted and before drawing starts: lays out the changed texts and draws the next of them into their slots.</summary>
     public void Bake()
     {
         _frame++;
+        // New glyphs or sizes count in every label's input (FontLoads): each is laid out again when next noted.
         fonts.Refresh();
-        foreach (var (label, unitScale, width, height) in _pending)
-            Lay(label, unitScale, width, height);
+        foreach (var (label, baked) in _pending)
+            Lay(label, baked);
         _pending.Clear();
-        Redrawn = _redraw.Count;
         RenderPending();
         if (_frame % 30 == 0)
             ReleaseUnused();
     }
 
-    /// <summary>Draws a label's text in its box (between BeginDrawing and EndDrawing).</summary>
-    public bool Draw(Label label, Rectangle box, float opacity)
+    /// <summary>The quad that shows a label's text in its box, or false while it has none.</summary>
+    public bool TryQuad(Label label, Rectangle box, float opacity, out Quad quad)
     {
-        if (!_baked.TryGetValue(label, out var baked) || baked.Slot is not { } slot)
+        quad = default;
+        if (!_baked.TryGetValue(label, out var baked) || baked.Current.Slot is not { } slot)
             return false;
-        var layout = baked.Layout;
-        float x = baked.Look.Align switch
+        ref var shown = ref baked.Current;
+        float x = shown.Align switch
         {
             TextAlign.Left => box.X,
-            TextAlign.Right => box.X + box.Width - layout.Width,
-            _ => box.X + (box.Width - layout.Width) / 2,
+            TextAlign.Right => box.X + box.Width - shown.Width,
+            _ => box.X + (box.Width - shown.Width) / 2,
         };
-        float y = box.Y + (box.Height - layout.Height) / 2;
-        int w = ContentWidth(baked), h = ContentHeight(baked);
+        float y = box.Y + (box.Height - shown.Height) / 2;
+        int w = shown.ContentWidth, h = shown.ContentHeight;
         // Pages are render targets, stored bottom-up: the source runs upwards from the slot's lower edge.
         var source = new Rectangle(slot.X, PageSize - slot.Y - h, w, -h);
-        var target = new Rectangle(MathF.Round(x) - baked.Margin, MathF.Round(y) - baked.MarginY, w, h);
-        Raylib.DrawTexturePro(_pages[slot.Page].Texture, source, target, Vector2.Zero, 0, Premultiplied.Tint(Rgba.White, opacity));
+        var target = new Rectangle(MathF.Round(x) - shown.Margin, MathF.Round(y) - shown.MarginY, w, h);
+        quad = new Quad(_pages[slot.Page].Texture, source, target, Premultiplied.Tint(Rgba.White, opacity));
         return true;
     }
 
-    private static int ContentWidth(Baked b) => (int)MathF.Ceiling(b.Layout.Width) + 2 * b.Margin;
-    private static int ContentHeight(Baked b) => (int)MathF.Ceiling(b.Layout.Height) + 2 * b.MarginY;
-
-    private void Lay(Label label, float unitScale, float boxWidth, float boxHeight)
+    private void Lay(Label label, Baked baked)
     {
-        var lines = LinesOf(label);
-        if (!_baked.TryGetValue(label, out var baked))
+        var input = baked.Input;
+        if (input.FontSize <= 0 || baked.Lines.IsBlank)
         {
-            baked = new Baked { Lines = lines };
-            _baked[label] = baked;
-        }
-        baked.Lines = lines;
-        baked.LastUsed = _frame;
-        if (label.FontSize <= 0 || lines.Lines.All(l => l.Length == 0))
-        {
-            FreeSlot(baked);
+            // Nothing to show: the slot goes at once, and a redraw waiting for it is dropped.
+            FreeSlots(baked);
             baked.Look = default;
             return;
         }
 
         var styled = label as StyledLabel;
-        float wanted = label.FontSize * unitScale;
-        var layout = TextLayout.Of(lines.Lines, wanted, boxWidth, boxHeight, styled?.AutoShrink == true,
-            (line, px) => fonts.Get(label.Bold, px).Measure(line, px));
+        float wanted = input.FontSize * input.UnitScale;
+        var layout = baked.Layout;
+        layout.Lay(baked.Lines, wanted, input.BoxWidth, input.BoxHeight, input.AutoShrink, new FontMeasure(fonts, input.Bold));
         // Sizes a quarter pixel apart draw alike; a text that keeps shrinking by hairs is not drawn again.
         float pixels = MathF.Round(layout.Pixels * 4) / 4;
-        float outline = styled?.Outline is null ? 0 : MathF.Max(0.5f, MathF.Round(styled.OutlineWidth * pixels / label.FontSize * 4) / 4);
-        var look = new Look(lines.Source, label.Bold, pixels, label.Color, styled?.Outline, outline, styled?.Shadow, label.Align);
+        float outline = input.Outline is null ? 0 : MathF.Max(0.5f, MathF.Round(input.OutlineWidth * pixels / input.FontSize * 4) / 4);
+        var look = new Look(input.Text, input.Bold, pixels, input.Color, input.Outline, outline, input.Shadow, input.Align);
         // A drawn slot keeps its pixels even when the fonts load again: only a new look draws it again.
-        if (baked.Slot is not null && baked.Look == look)
+        if ((baked.Current.Slot is not null || baked.Queued) && baked.Look == look)
             return;
 
-        var font = fonts.Get(label.Bold, pixels);
-        baked.Layout = TextLayout.Of(lines.Lines, pixels, 0, 0, false, (line, px) => font.Measure(line, px));
-        baked.Margin = (int)MathF.Ceiling(outline + ShadowOffset(pixels) + 1);
+        var font = fonts.Get(input.Bold, pixels);
+        layout.Lay(baked.Lines, pixels, 0, 0, false, new OneFont(font));
+        ref var next = ref baked.Next;
+        next.Width = layout.Width;
+        next.Height = layout.Height;
+        next.Align = input.Align;
+        next.Margin = (int)MathF.Ceiling(outline + ShadowOffset(pixels) + 1);
         // Capitals with stacked marks ("Ặ", "Ỗ") reach above the line: room for them above and below.
-        baked.MarginY = baked.Margin + (int)MathF.Ceiling(pixels * 0.3f);
+        next.MarginY = next.Margin + (int)MathF.Ceiling(pixels * 0.3f);
+        next.ContentWidth = (int)MathF.Ceiling(layout.Width) + 2 * next.Margin;
+        next.ContentHeight = (int)MathF.Ceiling(layout.Height) + 2 * next.MarginY;
         baked.Look = look;
-        int w = ContentWidth(baked), h = ContentHeight(baked);
-        if (baked.Slot is not { } slot || slot.Width < w || slot.Height < h)
+        baked.Font = font;
+        baked.Styled = styled;
+        baked.Color = input.Color;
+
+        int w = next.ContentWidth, h = next.ContentHeight;
+        if (next.Slot is not { } slot || slot.Width < w || slot.Height < h)
         {
-            FreeSlot(baked);
-            baked.Slot = _atlas.Allocate(w, h);
+            // The shown slot stays until the new look is drawn: it is reused only when big enough and nothing waits on it.
+            if (next.Slot is { } old && !SameSlot(old, baked.Current.Slot))
+                _atlas.Free(old);
+            next.Slot = baked.Current.Slot is { } current && current.Width >= w && current.Height >= h ? current : _atlas.Allocate(w, h);
         }
-        if (baked.Slot is not null)
-            _redraw.Add((baked, font, styled, label.Color));
+        if (next.Slot is not null && !baked.Queued)
+        {
+            baked.Queued = true;
+            _queue.Enqueue(baked);
+        }
     }
+
+    private static bool SameSlot(TextAtlas.Slot a, TextAtlas.Slot? b) => b is { } s && s == a;
 
     private static float ShadowOffset(float pixels) => MathF.Max(1, pixels * 0.06f);
 
-    /// <summary>Draws the changed texts into their slots, page by page.</summary>
+    private static long Cost(Baked baked)
+    {
+        int passes = 1 + (baked.Styled?.Shadow is null ? 0 : 1) + (baked.Look.Outline is null ? 0 : baked.Look.OutlinePixels > 2.5f ? 16 : 8);
+        return (long)baked.Next.ContentWidth * baked.Next.ContentHeight * passes;
+    }
+
+    /// <summary>Draws the next changed texts into their slots, page by page, within the frame's budget.</summary>
     private void RenderPending()
     {
-        if (_redraw.Count == 0)
+        Redrawn = 0;
+        long spent = 0;
+        while (_queue.Count > 0 && (_drawing.Count == 0 || spent < PixelBudget))
+        {
+            var baked = _queue.Dequeue();
+            baked.Queued = false;
+            if (baked.Released || baked.Next.Slot is null || baked.Font is null)
+                continue;
+            spent += Cost(baked);
+            _drawing.Add(baked);
+        }
+        if (_drawing.Count == 0)
             return;
         while (_pages.Count < _atlas.Pages)
         {
@@ -161,40 +252,60 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             Raylib.EndTextureMode();
             _pages.Add(page);
         }
-        foreach (var group in _redraw.GroupBy(r => r.Baked.Slot!.Value.Page))
+        for (int page = 0; page < _pages.Count; page++)
         {
-            Raylib.BeginTextureMode(_pages[group.Key]);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            Rlgl.EnableScissorTest();
-            foreach (var (baked, font, styled, color) in group)
+            bool begun = false;
+            foreach (var baked in _drawing)
             {
-                var slot = baked.Slot!.Value;
+                var slot = baked.Next.Slot!.Value;
+                if (slot.Page != page)
+                    continue;
+                if (!begun)
+                {
+                    Raylib.BeginTextureMode(_pages[page]);
+                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                    Rlgl.EnableScissorTest();
+                    begun = true;
+                }
                 // Only this slot is cleared and drawn: GL's rows run bottom-up.
                 Rlgl.Scissor(slot.X, PageSize - slot.Y - slot.Height, slot.Width, slot.Height);
                 Raylib.ClearBackground(Transparent);
-                Render(baked, font, styled, color, new Vector2(slot.X, slot.Y));
+                Render(baked, new Vector2(slot.X, slot.Y));
                 Rlgl.DrawRenderBatchActive();
             }
-            Rlgl.DisableScissorTest();
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            if (begun)
+            {
+                Rlgl.DisableScissorTest();
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            }
         }
-        _redraw.Clear();
+        foreach (var baked in _drawing)
+        {
+            if (baked.Current.Slot is { } old && !SameSlot(old, baked.Next.Slot))
+                _atlas.Free(old);
+            baked.Current = baked.Next;
+        }
+        Redrawn = _drawing.Count;
+        _drawing.Clear();
     }
 
-    private static void Render(Baked baked, WindowFont font, StyledLabel? styled, Rgba color, Vector2 origin)
+    private static void Render(Baked baked, Vector2 origin)
     {
         var layout = baked.Layout;
+        var font = baked.Font!;
+        var styled = baked.Styled;
         float pixels = baked.Look.Pixels;
-        float y = origin.Y + baked.MarginY;
-        for (int i = 0; i < baked.Lines.Lines.Length; i++)
+        float y = origin.Y + baked.Next.MarginY;
+        var widths = layout.LineWidths;
+        for (int i = 0; i < baked.Lines.LineCount; i++)
         {
-            var line = baked.Lines.Lines[i];
-            float x = origin.X + baked.Margin + baked.Look.Align switch
+            var line = baked.Lines.Line(i);
+            float x = origin.X + baked.Next.Margin + baked.Look.Align switch
             {
                 TextAlign.Left => 0,
-                TextAlign.Right => layout.Width - layout.LineWidths[i],
-                _ => (layout.Width - layout.LineWidths[i]) / 2,
+                TextAlign.Right => layout.Width - widths[i],
+                _ => (layout.Width - widths[i]) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (styled?.Shadow is { } shadow)
@@ -202,15 +313,15 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
                 float d = ShadowOffset(pixels);
                 font.Draw(line, at + new Vector2(d * 0.6f, d), pixels, Premultiplied.Tint(shadow, 1));
             }
-            if (styled?.Outline is { } outline)
+            if (baked.Look.Outline is { } outline)
                 DrawOutline(font, line, at, pixels, baked.Look.OutlinePixels, Premultiplied.Tint(outline, 1));
-            font.Draw(line, at, pixels, Premultiplied.Tint(color, 1));
+            font.Draw(line, at, pixels, Premultiplied.Tint(baked.Color, 1));
             y += layout.LineHeight;
         }
     }
 
     /// <summary>The outline is the text drawn around itself in a ring of offsets.</summary>
-    private static void DrawOutline(WindowFont font, int[] line, Vector2 at, float px, float width, Color color)
+    private static void DrawOutline(WindowFont font, ReadOnlySpan<int> line, Vector2 at, float px, float width, Color color)
     {
         int steps = width > 2.5f ? 16 : 8;
         for (int i = 0; i < steps; i++)
@@ -220,34 +331,29 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         }
     }
 
-    private void FreeSlot(Baked baked)
+    private void FreeSlots(Baked baked)
     {
-        if (baked.Slot is { } slot)
-            _atlas.Free(slot);
-        baked.Slot = null;
+        if (baked.Next.Slot is { } next && !SameSlot(next, baked.Current.Slot))
+            _atlas.Free(next);
+        if (baked.Current.Slot is { } current)
+            _atlas.Free(current);
+        baked.Current = default;
+        baked.Next = default;
     }
 
     private void ReleaseUnused()
     {
-        List<Label>? stale = null;
         foreach (var (label, baked) in _baked)
             if (_frame - baked.LastUsed > UnusedFramesBeforeRelease)
-                (stale ??= []).Add(label);
-        if (stale is null)
-            return;
-        foreach (var label in stale)
+                _stale.Add(label);
+        foreach (var label in _stale)
         {
-            FreeSlot(_baked[label]);
+            var baked = _baked[label];
+            FreeSlots(baked);
+            baked.Released = true;
             _baked.Remove(label);
         }
-    }
-
-    private TextLines LinesOf(Label label)
-    {
-        string text = label.Text ?? "";
-        if (_baked.TryGetValue(label, out var baked) && ReferenceEquals(baked.Lines.Source, text))
-            return baked.Lines;
-        return TextLines.Of(text);
+        _stale.Clear();
     }
 
     public void Dispose()

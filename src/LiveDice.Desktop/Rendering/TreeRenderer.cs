@@ -8,129 +8,153 @@ namespace LiveDice.Desktop.Rendering;
 
 /// <summary>
 /// Draws a stage's element tree in hierarchy order (later siblings on top): images, raw images, texts and
-/// sliders, with the opacity of opacity groups and the clipping of masks. It keeps no state of the game;
-/// only caches of what it has uploaded.
+/// sliders, with the opacity of opacity groups and the clipping of masks. One walk before the frame
+/// (<see cref="Prepare"/>) works out every element's window rectangle, drops what lies outside its masks
+/// or the window, lets the texts that show (or are about to scroll in) bake, and lists the frame's quads;
+/// <see cref="Draw"/> hands them, cut to their masks, to the batcher. It keeps no state of the game, only
+/// caches of what it has uploaded, and allocates nothing in a steady frame.
 /// </summary>
-public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures pictures, TextPainter texts)
+public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, TextPainter texts)
 {
     private static readonly Color Letterbox = new(3, 6, 14, 255);
 
-    private readonly ScissorStack _scissor = new();
+    private struct Item
+    {
+        public Quad Quad;
+        public Label? Text;
+        public Rectangle Box;
+        public float Opacity;
+        public Rectangle Clip;
+    }
+
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly QuadBatcher _batcher = new();
+    private Item[] _items = new Item[512];
+    private int _itemCount;
     private ScreenRects _rects;
+    private long _allocatedBefore;
 
     /// <summary>Counts of what the last frame drew.</summary>
     public int DrawnImages { get; private set; }
     public int DrawnTexts { get; private set; }
 
-    private readonly Stack<(Element Element, float Scale)> _prepare = new();
+    /// <summary>The batcher: draw calls, blended pixels and quads of the last frame, and an optional recording.</summary>
+    public QuadBatcher Batcher => _batcher;
+
+    /// <summary>Bytes this thread allocated in the last frame's <see cref="Prepare"/> and <see cref="Draw"/>.</summary>
+    public long AllocatedBytes { get; private set; }
 
     /// <summary>
-    /// Before drawing (outside BeginDrawing): the fonts learn every character and size the shown texts
-    /// use, and the texts whose look changed are drawn into their textures.
+    /// Before drawing (outside BeginDrawing): lists what the frame shows; the fonts learn every character and
+    /// size the shown texts use, and the texts whose look changed are drawn into their textures.
     /// </summary>
     public void Prepare(Stage stage)
     {
+        _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _rects = new ScreenRects(stage.Input.Mapping, stage.CanvasWidth, stage.CanvasHeight);
-        float scale = stage.Input.Mapping.Scale;
-        PrepareTexts(stage.Root, scale);
-        PrepareTexts(stage.Persistent, scale);
+        _itemCount = 0;
+        DrawnImages = 0;
+        DrawnTexts = 0;
+        // Nothing of the scene shows on the letterbox.
+        var canvas = _rects.Canvas;
+        Walk(stage.Root, Vector3.Zero, Vector3.One, 1, canvas);
+        Walk(stage.Persistent, Vector3.Zero, Vector3.One, 1, canvas);
+        pictures.EndUploads();
         texts.Bake();
     }
 
-    /// <summary>Draws the whole stage; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws what <see cref="Prepare"/> listed; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Stage stage)
     {
-        _rects = new ScreenRects(stage.Input.Mapping, stage.CanvasWidth, stage.CanvasHeight);
-        DrawnImages = 0;
-        DrawnTexts = 0;
         Raylib.ClearBackground(Letterbox);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Nothing of the scene shows on the letterbox.
-        _scissor.Push(_rects.Canvas);
-        DrawTree(stage.Root, 1);
-        DrawTree(stage.Persistent, 1);
-        _scissor.Pop();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            Quad quad;
+            if (item.Text is { } label)
+            {
+                if (!texts.TryQuad(label, item.Box, item.Opacity, out quad))
+                    continue;
+                DrawnTexts++;
+            }
+            else
+            {
+                quad = item.Quad;
+                DrawnImages++;
+            }
+            if (quad.ClipTo(item.Clip))
+                _batcher.Add(quad);
+        }
+        _batcher.Flush();
         Raylib.EndBlendMode();
         pictures.EndFrame();
+        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
     }
 
-    private void PrepareTexts(Element root, float windowScale)
-    {
-        _prepare.Clear();
-        _prepare.Push((root, windowScale));
-        while (_prepare.Count > 0)
-        {
-            var (e, parentScale) = _prepare.Pop();
-            if (!e.ShownSelf)
-                continue;
-            float scale = parentScale * e.Scale.X;
-            foreach (var c in e.Components)
-                if (c is Label label)
-                {
-                    var box = _rects.ToScreen(e.SceneRect);
-                    texts.Note(label, scale, box.Width, box.Height);
-                }
-            for (int i = e.Children.Count - 1; i >= 0; i--)
-                _prepare.Push((e.Children[i], scale));
-        }
-    }
-
-    private void DrawTree(Element e, float opacity)
+    /// <param name="parentPoint">The parent's pivot in scene units.</param>
+    /// <param name="parentScale">The product of the scales above this element.</param>
+    private void Walk(Element e, Vector3 parentPoint, Vector3 parentScale, float opacity, Rectangle clip)
     {
         if (!e.ShownSelf)
             return;
+        var point = parentPoint + parentScale * e.LocalPosition;
+        var scale = parentScale * e.Scale;
+        var components = e.Components;
         bool masked = false;
-        foreach (var c in e.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is OpacityGroup group)
-                opacity *= group.Alpha;
-            else if (c is Mask)
+            if (components[i] is OpacityGroup group)
+                opacity *= float.IsNaN(group.Alpha) ? 0 : Math.Clamp(group.Alpha, 0, 1);
+            else if (components[i] is Mask)
                 masked = true;
         }
         if (opacity <= 0.001f)
             return;
 
-        var box = _rects.ToScreen(e.SceneRect);
+        var box = _rects.ToScreen(RectOf(e, point, scale));
         if (masked)
         {
-            _scissor.Push(box);
-            if (_scissor.IsEmpty)
-            {
-                _scissor.Pop();
+            clip = Intersect(clip, box);
+            if (clip.Width <= 0 || clip.Height <= 0)
                 return;
-            }
         }
 
-        foreach (var c in e.Components)
+        bool visible = Overlaps(box, clip);
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
-                case Image image when image.Drawn:
-                    DrawImage(e, image, box, opacity);
+                case Image image when image.Drawn && visible:
+                    AddImage(e, image, box, opacity, clip);
                     break;
-                case RawImage raw when raw.Drawn && raw.Picture is not null:
-                    DrawPicture(e, raw, box, opacity);
+                case RawImage raw when raw.Drawn && raw.Picture is not null && visible:
+                    AddPicture(e, raw, box, opacity, clip);
                     break;
                 case Label label:
-                    if (texts.Draw(label, box, opacity))
-                        DrawnTexts++;
+                    AddText(label, scale.X * _rects.Scale, box, opacity, clip);
                     break;
-                case Slider slider when e.GetComponent<Image>() is null:
-                    DrawSlider(slider, box, opacity);
+                case Slider slider when visible && e.GetComponent<Image>() is null:
+                    AddSlider(slider, box, opacity, clip);
                     break;
             }
         }
 
         var children = e.Children;
         for (int i = 0; i < children.Count; i++)
-            DrawTree(children[i], opacity);
-
-        if (masked)
-            _scissor.Pop();
+            Walk(children[i], point, scale, opacity, clip);
     }
 
-    private void DrawImage(Element e, Image image, Rectangle box, float opacity)
+    private static Rect RectOf(Element e, Vector3 point, Vector3 scale)
+    {
+        var size = e.Size;
+        var pivot = e.Pivot;
+        var lo = new Vector2(point.X - scale.X * pivot.X * size.X, point.Y - scale.Y * pivot.Y * size.Y);
+        var hi = new Vector2(point.X + scale.X * (1 - pivot.X) * size.X, point.Y + scale.Y * (1 - pivot.Y) * size.Y);
+        return Rect.FromCorners(lo, hi);
+    }
+
+    private void AddImage(Element e, Image image, Rectangle box, float opacity, Rectangle clip)
     {
         var tint = Premultiplied.Tint(image.Color, opacity);
         if (tint.A == 0)
@@ -140,8 +164,7 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
             id = pressed;
         if (id is null)
         {
-            Raylib.DrawRectangleRec(box, tint);
-            DrawnImages++;
+            AddQuad(sprites.White, box, tint, clip);
             return;
         }
         if (!sprites.TryGet(id, out var region))
@@ -150,52 +173,82 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureTextures picture
                 Console.Error.WriteLine($"livedice: no art for sprite '{id}' (element '{e.Name}')");
             return;
         }
-        var target = image.PreserveAspect ? Fit(box, region.Source.Width, region.Source.Height) : box;
-        if (image.Rotation != 0)
-        {
-            // Raylib turns about the origin given in the target's own pixels: turn about the centre.
-            var centre = new Vector2(target.Width / 2, target.Height / 2);
-            target = target with { X = target.X + centre.X, Y = target.Y + centre.Y };
-            Raylib.DrawTexturePro(region.Texture, region.Source, target, centre, image.Rotation, tint);
-            DrawnImages++;
-            return;
-        }
-        DrawRegion(region, target, tint);
+        AddQuad(region, image.PreserveAspect ? Fit(box, region.Source.Width, region.Source.Height) : box, tint, clip, image.Rotation);
     }
 
-    private void DrawPicture(Element e, RawImage raw, Rectangle box, float opacity)
+    private void AddPicture(Element e, RawImage raw, Rectangle box, float opacity, Rectangle clip)
     {
         var picture = raw.Picture!;
-        float radiusPixels = raw.CornerRadius > 0 && e.Size.X > 0 ? raw.CornerRadius * picture.Width / e.Size.X : 0;
-        if (pictures.Get(picture, radiusPixels) is not { } texture)
+        var tint = Premultiplied.Tint(raw.Color, opacity);
+        if (tint.A == 0)
             return;
-        DrawRegion(new SpriteRegion(texture, new Rectangle(0, 0, texture.Width, texture.Height)), box, Premultiplied.Tint(raw.Color, opacity));
+        float radiusPixels = raw.CornerRadius > 0 && e.Size.X > 0 ? raw.CornerRadius * picture.Width / e.Size.X : 0;
+        if (pictures.TryGet(picture, radiusPixels, out var region))
+            AddQuad(region, box, tint, clip);
     }
 
-    private void DrawSlider(Slider slider, Rectangle box, float opacity)
+    private void AddText(Label label, float unitScale, Rectangle box, float opacity, Rectangle clip)
+    {
+        // Texts just outside their mask are baked too, so a list scrolled into view shows them at once.
+        var near = new Rectangle(clip.X - clip.Width / 2, clip.Y - clip.Height / 2, clip.Width * 2, clip.Height * 2);
+        if (!Overlaps(box, near))
+            return;
+        texts.Note(label, unitScale, box.Width, box.Height);
+        var inflated = new Rectangle(box.X - box.Height, box.Y - box.Height, box.Width + 2 * box.Height, box.Height * 3);
+        if (opacity <= 0.001f || !Overlaps(inflated, clip))
+            return;
+        ref var item = ref NextItem();
+        item.Text = label;
+        item.Box = box;
+        item.Opacity = opacity;
+        item.Clip = clip;
+    }
+
+    private void AddSlider(Slider slider, Rectangle box, float opacity, Rectangle clip)
     {
         var tint = Premultiplied.Tint(Rgba.White, opacity);
         float t = Math.Clamp(slider.Normalized, 0, 1);
         if (sprites.TryGet(SpriteIds.SliderTrack, out var track))
-            DrawRegion(track, box, tint);
+            AddQuad(track, box, tint, clip);
         if (sprites.TryGet(SpriteIds.SliderFill, out var fill) && t > 0)
         {
             var part = fill with { Source = fill.Source with { Width = fill.Source.Width * t } };
-            DrawRegion(part, box with { Width = box.Width * t }, tint);
+            AddQuad(part, box with { Width = box.Width * t }, tint, clip);
         }
         if (sprites.TryGet(SpriteIds.SliderKnob, out var knob))
         {
             float size = box.Height * 2.2f;
             var at = new Rectangle(box.X + box.Width * t - size / 2, box.Y + box.Height / 2 - size / 2, size, size);
-            DrawRegion(knob, at, tint);
+            AddQuad(knob, at, tint, clip);
         }
-        DrawnImages++;
     }
 
-    private void DrawRegion(SpriteRegion region, Rectangle target, Color tint)
+    private void AddQuad(SpriteRegion region, Rectangle target, Color tint, Rectangle clip, float rotation = 0)
     {
-        Raylib.DrawTexturePro(region.Texture, region.Source, target, Vector2.Zero, 0, tint);
-        DrawnImages++;
+        var quad = new Quad(region.Texture, region.Source, target, tint) { Rotation = rotation };
+        if (!Overlaps(quad.Bounds, clip))
+            return;
+        ref var item = ref NextItem();
+        item.Quad = quad;
+        item.Text = null;
+        item.Clip = clip;
+    }
+
+    private ref Item NextItem()
+    {
+        if (_itemCount == _items.Length)
+            Array.Resize(ref _items, _items.Length * 2);
+        return ref _items[_itemCount++];
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The largest rectangle of the texture's shape that fits the box, centred.</summary>

@@ -1,23 +1,60 @@
+using System.Text;
+
 namespace LiveDice.Desktop.Text;
 
-/// <summary>A text split into lines of codepoints, as drawn (NFC, no control characters).</summary>
+/// <summary>
+/// A text split into lines of codepoints, as drawn (NFC, no control characters). One instance is filled
+/// again when its text changes, reusing its buffers, so a counting number costs no allocation per change.
+/// </summary>
 public sealed class TextLines
 {
-    private TextLines(string source, int[][] lines)
-    {
-        Source = source;
-        Lines = lines;
-    }
+    private int[] _codepoints = new int[16];
+    private int[] _starts = new int[4];
 
-    public string Source { get; }
-    public int[][] Lines { get; }
+    public string Source { get; private set; } = "";
+    public int LineCount { get; private set; } = 1;
+
+    /// <summary>True when no line holds a codepoint.</summary>
+    public bool IsBlank => _starts[LineCount] == 0;
+
+    public ReadOnlySpan<int> Line(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)LineCount, nameof(index));
+        return _codepoints.AsSpan(_starts[index], _starts[index + 1] - _starts[index]);
+    }
 
     public static TextLines Of(string text)
     {
-        var parts = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        var lines = new int[parts.Length][];
-        for (int i = 0; i < parts.Length; i++)
-            lines[i] = FontCodepoints.CodepointsOf(parts[i]);
-        return new TextLines(text, lines);
+        var lines = new TextLines();
+        lines.Set(text);
+        return lines;
+    }
+
+    /// <summary>Splits a new text into these lines (only a text not already in NFC allocates, for its normal form).</summary>
+    public void Set(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Source = text;
+        var normalized = FontCodepoints.Normalize(text);
+        int count = 0, lines = 0;
+        _starts[0] = 0;
+        foreach (var rune in normalized.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                lines++;
+                if (lines + 1 >= _starts.Length)
+                    Array.Resize(ref _starts, _starts.Length * 2);
+                _starts[lines] = count;
+                continue;
+            }
+            if (Rune.IsControl(rune))
+                continue;
+            if (count == _codepoints.Length)
+                Array.Resize(ref _codepoints, _codepoints.Length * 2);
+            _codepoints[count++] = rune.Value;
+        }
+        LineCount = lines + 1;
+        _starts[LineCount] = count;
     }
 }

@@ -54,7 +54,7 @@ public sealed unsafe class WindowFont : IDisposable
     }
 
     /// <summary>Draws a line with its top-left corner at a screen point.</summary>
-    public void Draw(int[] line, System.Numerics.Vector2 topLeft, float pixelSize, Color tint)
+    public void Draw(ReadOnlySpan<int> line, System.Numerics.Vector2 topLeft, float pixelSize, Color tint)
     {
         if (line.Length == 0)
             return;

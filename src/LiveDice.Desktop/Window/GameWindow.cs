@@ -57,7 +57,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         float density = SpriteDensity.For(stage.Input.Mapping.Scale);
         using var spriteTextures = new SpriteTextures();
         spriteTextures.Upload(paint(density));
-        using var pictures = new PictureTextures();
+        using var pictures = new PictureAtlas();
         using var fonts = new WindowFonts(bold, regular);
         using var texts = new TextPainter(fonts);
         var renderer = new TreeRenderer(spriteTextures, pictures, texts);
