@@ -18,6 +18,49 @@ public sealed class ToastArt : ISpriteFamily
         Plate(catalogue, SpriteIds.ResultTablePanel, RoundLayout.ResultPanelSize, 0.72f);
         var clock = RoundLayout.ClockCountingSize;
         catalogue.Add(SpriteIds.ClockFace, clock.X, clock.Y, (c, _) => PaintClock(c, clock.X, clock.Y));
+        var mark = RoundLayout.VerdictMarkSize;
+        catalogue.Add(SpriteIds.VerifiedMark, mark, mark, (c, _) => PaintVerified(c, mark));
+        catalogue.Add(SpriteIds.UnverifiedMark, mark, mark, (c, _) => PaintUnverified(c, mark));
+    }
+
+    /// <summary>A round whose dice verified: a white tick on a green disc.</summary>
+    private static void PaintVerified(SKCanvas c, float s)
+    {
+        float r = s / 2 - 0.8f;
+        using (var disc = Fill(Vertical(new SKRect(0, 0, s, s), [Hex("#5CCB72"), Hex("#2E9447")])))
+            c.DrawCircle(s / 2, s / 2, r, disc);
+        using (var rim = Stroke(Alpha(SKColors.White, 0.55f), 0.8f))
+            c.DrawCircle(s / 2, s / 2, r - 0.4f, rim);
+        using var tick = Stroke(SKColors.White, s * 0.13f);
+        tick.StrokeCap = SKStrokeCap.Round;
+        tick.StrokeJoin = SKStrokeJoin.Round;
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(s * 0.28f, s * 0.52f);
+        builder.LineTo(s * 0.44f, s * 0.67f);
+        builder.LineTo(s * 0.73f, s * 0.35f);
+        using var path = builder.Detach();
+        c.DrawPath(path, tick);
+    }
+
+    /// <summary>A round whose dice did not verify: a dark exclamation mark on an amber triangle.</summary>
+    private static void PaintUnverified(SKCanvas c, float s)
+    {
+        using var builder = new SKPathBuilder();
+        builder.MoveTo(s / 2, s * 0.06f);
+        builder.LineTo(s * 0.96f, s * 0.9f);
+        builder.LineTo(s * 0.04f, s * 0.9f);
+        builder.Close();
+        using var triangle = builder.Detach();
+        using (var fill = Fill(Vertical(new SKRect(0, 0, s, s), [Hex("#FFC65A"), Hex("#E08A1E")])))
+        {
+            fill.StrokeJoin = SKStrokeJoin.Round;
+            c.DrawPath(triangle, fill);
+        }
+        using var ink = Stroke(Ink, s * 0.12f);
+        ink.StrokeCap = SKStrokeCap.Round;
+        c.DrawLine(s / 2, s * 0.36f, s / 2, s * 0.6f, ink);
+        using var dot = Fill(Ink);
+        c.DrawCircle(s / 2, s * 0.76f, s * 0.065f, dot);
     }
 
     private static void Plate(SpriteCatalogue catalogue, string id, System.Numerics.Vector2 size, float opacity) =>

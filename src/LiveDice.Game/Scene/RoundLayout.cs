@@ -47,6 +47,10 @@ public static class RoundLayout
     public static readonly Vector2 ResultTitleAt = new(68, 0);
     public static readonly Vector2 ResultTitleSize = new(128, 54);
 
+    /// <summary>The verdict mark, small in the toast's top-right corner inside its frame.</summary>
+    public static readonly Vector2 VerdictMarkAt = new(124, 17);
+    public const float VerdictMarkSize = 16;
+
     // The refused-bet toast, in the gap between the gate rows while the cup rests above.
     public static readonly Vector2 RefusedToastAt = new(0, -40);
     public static readonly Vector2 RefusedToastSize = new(290, 40);

@@ -151,6 +151,10 @@ public static class RoundSection
         var title = Text(toast, "ResultTitle", Utils.BIG_VN, RoundLayout.ResultTitleAt, RoundLayout.ResultTitleSize, 40, Rgba.FromHex(ConstantColor.BIG_COLOR));
         title.OutlineWidth = 2.5f;
         controller.resultTitle = title;
+        controller.verdictMark = Sprite(toast, "VerdictMark", SpriteIds.VerifiedMark, RoundLayout.VerdictMarkAt, new Vector2(RoundLayout.VerdictMarkSize)).GetComponent<Image>()!;
+        controller.verifiedSprite = SpriteIds.VerifiedMark;
+        controller.failedSprite = SpriteIds.UnverifiedMark;
+        controller.verdictMark.Element.Hide();
         controller.diceResult1.Element.Hide();
         controller.diceResult2.Element.Hide();
         controller.diceResult3.Element.Hide();

@@ -13,6 +13,10 @@ public static partial class SpriteIds
     public const string ClockFace = "toast/clock";
     public const string ResultTablePanel = "panel/last-result";
 
+    /// <summary>The result toast's marks: the round's dice verified against its seed, or not.</summary>
+    public const string VerifiedMark = "mark/verified";
+    public const string UnverifiedMark = "mark/unverified";
+
     /// <summary>An empty die socket: the last-result panel shows it until the room's history gives it faces.</summary>
     public const string DieSlot = "dice/slot";
 

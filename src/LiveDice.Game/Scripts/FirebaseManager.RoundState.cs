@@ -53,6 +53,7 @@ public sealed partial class FirebaseManager
 
         Logger.Log(LogType.I, "STATUS: " + state.status + "_GameId:" + state.gameId);
         ActOnStatus(state, resuming: false);
+        VerifyRound(snapshot, state);
     }
 
     /// <summary>The host shows the closed view again, with the user's JSON.</summary>

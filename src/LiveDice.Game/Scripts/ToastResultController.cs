@@ -13,6 +13,11 @@ public sealed class ToastResultController : Behaviour
     public Image? background;
     public Label? resultTitle;
 
+    /// <summary>The small mark beside the gate's name: a tick for a round whose dice verify, a warning for one that does not.</summary>
+    public Image? verdictMark;
+    public string verifiedSprite = "";
+    public string failedSprite = "";
+
     public void ShowResultDice(RoomStateModel roomState)
     {
         try
@@ -44,11 +49,30 @@ public sealed class ToastResultController : Behaviour
         }
     }
 
+    /// <summary>Shows the round's verdict on the toast; an unchecked round shows no mark.</summary>
+    public void ShowVerdict(RoundVerdict verdict)
+    {
+        if (verdictMark is null)
+        {
+            return;
+        }
+
+        if (verdict == RoundVerdict.Unchecked)
+        {
+            verdictMark.Element.Hide();
+            return;
+        }
+
+        verdictMark.SpriteId = verdict == RoundVerdict.Verified ? verifiedSprite : failedSprite;
+        verdictMark.Element.Show();
+    }
+
     public void HideDiceResult()
     {
         try
         {
             Element.Hide();
+            verdictMark?.Element.Hide();
             diceResult1?.Element.Hide();
             diceResult2?.Element.Hide();
             diceResult3?.Element.Hide();

@@ -134,8 +134,12 @@ public sealed class RoundOnBackendTests : IDisposable
         var light = state.Gate switch { "BIG" => "BlinkingBig", "SMALL" => "BlinkingSmall", _ => "BlinkingTriple" };
         Assert.True(stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
 
+        Assert.False(result.verdictMark!.Element.IsShown);
         StepUntil(() => Status == Utils.STATUS_RESULT);
         Assert.False(stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
+        // The backend's seed is out: the game has checked the dice itself.
+        Assert.True(result.verdictMark.Element.IsShown);
+        Assert.Equal(SpriteIds.VerifiedMark, result.verdictMark.SpriteId);
         StepUntil(() => Status == Utils.STATUS_TOP3);
         Assert.False(result.Element.IsShown);
         Assert.Equal(new System.Numerics.Vector3(0.45f), cup.Element.Scale);
