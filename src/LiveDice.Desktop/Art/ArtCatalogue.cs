@@ -17,6 +17,7 @@ public static class ArtCatalogue
         new ToastArt(),
         new ButtonArt(),
         new BettingArt(),
+        new DialogArt(),
     ];
 
     public static SpriteCatalogue Build()

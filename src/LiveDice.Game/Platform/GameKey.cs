@@ -4,4 +4,13 @@ namespace LiveDice.Game.Platform;
 public enum GameKey
 {
     Q,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Left,
+    Right,
+    Down,
+    R,
+    Escape,
 }

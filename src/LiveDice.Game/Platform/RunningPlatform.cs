@@ -6,4 +6,7 @@ public enum RunningPlatform
     Android,
     IPhonePlayer,
     Desktop,
+
+    /// <summary>A platform with no host bridge at all.</summary>
+    Other,
 }

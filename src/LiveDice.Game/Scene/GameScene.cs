@@ -23,6 +23,8 @@ public static class GameScene
         BettingSection.Build(view, stage);
         RoundSection.Build(view, stage);
         SessionSection.Build(view, platform);
+        DialogSection.Build(view);
+        ButtonWiring.Wire(view);
         return view;
     }
 }

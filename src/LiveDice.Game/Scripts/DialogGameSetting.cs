@@ -7,6 +7,17 @@ public sealed class DialogGameSetting : Behaviour
 {
     private bool isOpen;
 
+    public string? imageSoundOn;
+
+    public string? imageSoundOff;
+
+    public Image? ImageSound;
+
+    /// <summary>The volume slider; the audio manager reads the same one.</summary>
+    public Slider? soundSlider;
+
+    public float soundSliderValue;
+
     public bool IsOpen() => isOpen;
 
     public void OpenDialog()
