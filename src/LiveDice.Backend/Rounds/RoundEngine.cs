@@ -188,6 +188,17 @@ public sealed class RoundEngine
         }
     }
 
+    /// <summary>The host's wallet sold the user icoin: the ledger credits it and the balance path follows. Null when refused.</summary>
+    public long? Purchase(string facebookId, long amount, long maxBalance)
+    {
+        lock (_lock)
+        {
+            var balance = _ledger.Purchase(facebookId, amount, maxBalance, Now);
+            if (balance is { } after) _writer.Balances(new Dictionary<string, long> { [facebookId] = after });
+            return balance;
+        }
+    }
+
     public PiggyBank Piggy(string facebookId)
     {
         lock (_lock) return _ledger.Piggy(facebookId, _day);

@@ -23,6 +23,13 @@ public interface ILedger : IDisposable
     long TopUpBot(string facebookId, long toBalance, long nowMs);
 
     /// <summary>
+    /// Credits icoin a real user bought through the host's wallet (journalled as a top-up), when the
+    /// balance after stays within <paramref name="maxBalance"/>. The balance after, or null when refused
+    /// (unknown user, a bot, a non-positive amount, or over the bound). A ledger without purchases refuses all.
+    /// </summary>
+    long? Purchase(string facebookId, long amount, long maxBalance, long nowMs) => null;
+
+    /// <summary>
     /// Opens a new round, its game id made from its sequence number, with the secret seed
     /// <paramref name="seedOf"/> gives for that id, and the seed's commitment.
     /// </summary>

@@ -16,7 +16,7 @@ public static class JournalReason
     /// <summary>A piggy-bank reward claimed.</summary>
     public const string Reward = "reward";
 
-    /// <summary>A simulated player given icoin so the room stays alive.</summary>
+    /// <summary>Icoin from outside the rounds: a simulated player given icoin so the room stays alive, or a user's purchase through the host's wallet.</summary>
     public const string TopUp = "topup";
 
     public static readonly IReadOnlyList<string> All = [Grant, Opening, Bet, Payout, Refund, Reward, TopUp];

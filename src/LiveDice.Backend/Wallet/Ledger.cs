@@ -142,6 +142,26 @@ public sealed class Ledger : ILedger
         }
     }
 
+    public long? Purchase(string facebookId, long amount, long maxBalance, long nowMs)
+    {
+        if (amount <= 0) return null;
+        lock (_lock)
+        {
+            using var tx = _connection.BeginTransaction();
+            var before = BalanceLocked(facebookId, tx);
+            using var isBot = Command(tx, "SELECT is_bot FROM users WHERE facebook_id = $id;");
+            isBot.Parameters.AddWithValue("$id", facebookId);
+            if (before is not { } balance || isBot.ExecuteScalar() is not 0L || amount > maxBalance - balance)
+            {
+                tx.Rollback();
+                return null;
+            }
+            var after = Move(tx, facebookId, amount, JournalReason.TopUp, null, null, nowMs);
+            tx.Commit();
+            return after;
+        }
+    }
+
     public RoundRecord OpenRound(long dateTime, long day, Func<string, string> seedOf)
     {
         lock (_lock)

@@ -5,13 +5,12 @@ namespace LiveDice.Game.Scene;
 
 /// <summary>
 /// The out-of-icoin page "DialogOutOfIcoin", hidden until a gate tap finds the balance below the chip.
-/// Its root has the plate's rectangle (the tap-outside test uses it); a shade over the whole view lies
-/// under the plate, and a tap on the shade closes the page. Built above everything else of the view.
+/// Its root has the plate's rectangle (the tap-outside test uses it); the dim backdrop over the whole view
+/// lies under the plate, and a tap on it closes the page. Built above everything else of the view.
 /// </summary>
 public static class DialogSection
 {
     public const string OutOfIcoinName = "DialogOutOfIcoin";
-    public const string ShadeName = "Shade";
 
     private static readonly Rgba TitleGold = Rgba.FromHex("#FFD978");
     private static readonly Rgba Outline = Rgba.FromHex(SceneColors.TextOutline);
@@ -22,10 +21,8 @@ public static class DialogSection
         var root = view.Child(OutOfIcoinName, DialogLayout.OutOfIcoinAt, DialogLayout.PanelSize);
         var dialog = root.AddComponent<DialogOutOfIcoin>();
 
-        // The shade covers the view, wherever the plate sits on it.
-        var shade = root.Child(ShadeName, -DialogLayout.OutOfIcoinAt, view.Size);
-        shade.AddComponent<Image>().Color = new Rgba(0, 0, 0, 150);
-        shade.AddComponent<TapTarget>().Tapped += _ => dialog.CloseDialogOnClickOutside();
+        // The dim under the plate: a tap on it lies outside the plate and closes the page.
+        DialogBackdrop.AddTo(root).GetComponent<TapTarget>()!.Tapped += _ => dialog.CloseDialogOnClickOutside();
 
         // The plate swallows taps between its buttons, so they do not reach the table below.
         var panel = root.Sprite("Panel", SpriteIds.DialogPanel, Vector2.Zero, DialogLayout.PanelSize);
