@@ -4,7 +4,7 @@ using LiveDice.Desktop.Commands;
 namespace LiveDice.Desktop;
 
 /// <summary>
-/// The command line: `livedice play` (the default), `livedice server`, `livedice token`, `livedice audit`. Each
+/// The command line: `livedice play` (the default), `livedice server`, `livedice token`, `livedice audit`, `livedice verify`. Each
 /// command's options are declared here and handed to its own handler class in Commands/. A development build adds
 /// its own play options through <paramref name="extras"/>.
 /// </summary>
@@ -23,6 +23,7 @@ public static class Cli
         root.Subcommands.Add(ServerCommandLine());
         root.Subcommands.Add(TokenCommandLine());
         root.Subcommands.Add(AuditCommandLine());
+        root.Subcommands.Add(VerifyCommandLine());
         root.Subcommands.Add(ArtSheetCommandLine());
         return root;
     }
@@ -91,6 +92,17 @@ public static class Cli
         var data = new Option<string?>("--data") { Description = "The server's data folder (its ledger)." };
         var command = new Command("audit", "Recompute every balance of a stopped server's ledger from its journal and report any difference.") { data };
         command.SetAction(result => new AuditCommand().Run(result.GetValue(data)));
+        return command;
+    }
+
+    private static Command VerifyCommandLine()
+    {
+        var gameId = new Argument<string>("GAMEID") { Description = "The round to check, as the room history names it (e.g. G000000042)." };
+        var server = new Option<string>("--server") { Description = "The server's address.", Required = true };
+        var token = new Option<string?>("--token") { Description = "A player's token for the server (or set LIVEDICE_TOKEN)." };
+        var command = new Command("verify", "Check a past round's dice against its seed and the seed's commitment.") { gameId, server, token };
+        command.SetAction(result => new VerifyCommand().Run(
+            result.GetValue(gameId)!, result.GetValue(server)!, result.GetValue(token) ?? Environment.GetEnvironmentVariable("LIVEDICE_TOKEN"), Console.Out, Console.Error));
         return command;
     }
 

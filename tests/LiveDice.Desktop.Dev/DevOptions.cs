@@ -9,7 +9,7 @@ public sealed class DevOptions : PlayCommandExtras
     private readonly Option<FileInfo?> _tapLog = new("--test-tap-log") { Description = "Write element positions and every tap to this file (for window tests)." };
     private readonly Option<bool> _testCard = new("--test-card") { Description = "Show the renderer's test card over the scene." };
     private readonly Option<bool> _offline = new("--offline") { Description = "Show the table without any backend." };
-    private readonly Option<string?> _demoStatus = new("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING or RESULTWAITING (for screenshots)." };
+    private readonly Option<string?> _demoStatus = new("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING, RESULTWAITING or RESULT (for screenshots)." };
     private readonly Option<int> _benchFrames = new("--bench-frames") { Description = "Draw the benchmark load for N fixed-step frames, then report the frame times." };
     private readonly Option<FileInfo?> _benchReport = new("--bench-report") { Description = "Where --bench-frames writes its figures (default: standard output)." };
 

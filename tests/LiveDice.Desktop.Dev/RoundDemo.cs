@@ -13,11 +13,12 @@ namespace LiveDice.Desktop.Dev;
 /// state follows a fixed script instead of the round engine, on a clock that advances with the frames,
 /// so a screenshot of a phase comes out the same every time. STATUS is BETTING (the countdown reads 10 at
 /// frame 100), ENDBETTING (the cup shaking from frame 41) or RESULTWAITING (the lid open on 2, 5, 6 from
-/// frame 121, with BIG drawn at frame 140).
+/// frame 121, with BIG drawn at frame 140) or RESULT (as RESULTWAITING, then the round's seed out at frame
+/// 150 and the result toast's verified mark on it).
 /// </summary>
 public sealed class RoundDemo : IBackendPlug
 {
-    public static readonly IReadOnlyList<string> Statuses = [RoundStatus.Betting, RoundStatus.EndBetting, RoundStatus.ResultWaiting];
+    public static readonly IReadOnlyList<string> Statuses = [RoundStatus.Betting, RoundStatus.EndBetting, RoundStatus.ResultWaiting, RoundStatus.Result];
 
     private const string FacebookId = "demo-player";
     private const long Uid = 100_001;
@@ -29,6 +30,7 @@ public sealed class RoundDemo : IBackendPlug
     private readonly RoomBackend _room;
     private readonly InProcessConnection _connection;
     private readonly string _token;
+    private readonly string _seed = SeedDrawing(2, 5, 6);
     private int _frame;
     private FirebaseManager? _manager;
 
@@ -104,6 +106,21 @@ public sealed class RoundDemo : IBackendPlug
                 At(10, RoundStatus.EndBetting, dice: (2, 5, 6), gate: Gates.Big);
                 At(60, RoundStatus.ResultWaiting, dice: (2, 5, 6), gate: Gates.Big);
                 break;
+            case RoundStatus.Result:
+                At(10, RoundStatus.EndBetting, dice: (2, 5, 6), gate: Gates.Big);
+                At(60, RoundStatus.ResultWaiting, dice: (2, 5, 6), gate: Gates.Big);
+                At(150, RoundStatus.Result, dice: (2, 5, 6), gate: Gates.Big);
+                break;
+        }
+    }
+
+    /// <summary>A seed that draws these dice for the demo's round, so the game's own check passes.</summary>
+    private static string SeedDrawing(int d1, int d2, int d3)
+    {
+        for (var candidate = 0; ; candidate++)
+        {
+            var seed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(candidate)));
+            if (FairDice.Roll(seed, GameId) == (d1, d2, d3)) return seed;
         }
     }
 
@@ -124,6 +141,8 @@ public sealed class RoundDemo : IBackendPlug
             Dice2 = dice.Item2,
             Dice3 = dice.Item3,
             Gate = gate,
+            SeedHash = FairDice.Commitment(_seed),
+            Seed = status == RoundStatus.Result ? _seed : "",
         };
         _room.Tree.Update(RoomPaths.State, record.Entries());
     }
