@@ -2,10 +2,10 @@ using LiveDice.Toolkit;
 
 namespace LiveDice.Game;
 
-/// <summary>Shown while the room is paused.</summary>
+/// <summary>The maintenance notice, shown while the room is paused.</summary>
 public sealed class DialogMaintenance : Behaviour
 {
-    public bool isOpen;
+    private bool isOpen;
 
     public void OpenDialog()
     {

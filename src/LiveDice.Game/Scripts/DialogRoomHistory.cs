@@ -1,19 +1,64 @@
+using System.Globalization;
 using LiveDice.Game.Model;
 using LiveDice.Toolkit;
 
 namespace LiveDice.Game;
 
-/// <summary>The room's last rounds.</summary>
+/// <summary>
+/// The room's last rounds in a fixed set of rows (three dice and the winning gate each), with a title that
+/// counts them, and the results road of the rounds seen this session.
+/// </summary>
 public sealed class DialogRoomHistory : Behaviour
 {
-    public bool isOpen;
+    public List<Element> gameObjectsList = [];
+    public List<string> spriteList = [];
+    public StyledLabel? title;
 
-    public void OpenDialog(List<HistoryModel> histories)
+    /// <summary>The bead plate and counts below the rows; refreshed at every opening.</summary>
+    public ResultsRoadController? resultsRoad;
+
+    private bool isOpen;
+
+    public bool IsOpen() => isOpen;
+
+    public void OpenDialog(List<HistoryModel>? data)
     {
         try
         {
+            ArgumentNullException.ThrowIfNull(data);
+            if (data.Count == 0)
+            {
+                DeviceLog.Info("Error: History list is empty");
+                return;
+            }
+
             Element.Show();
             isOpen = true;
+            for (var i = 0; i < gameObjectsList.Count; i++)
+            {
+                var row = gameObjectsList[i];
+                if (i >= data.Count)
+                {
+                    row.Hide();
+                    continue;
+                }
+
+                row.Show();
+                var images = row.GetComponentsInSubtree<Image>();
+                var text = row.GetComponentInSubtree<StyledLabel>();
+                if (title is not null)
+                {
+                    title.Text = data.Count.ToString(CultureInfo.InvariantCulture) + Utils.lastRound;
+                }
+
+                var entry = data[i];
+                GetTextMeshPro(entry.Gate, text!);
+                SetDie(images[0], entry.Dice1);
+                SetDie(images[1], entry.Dice2);
+                SetDie(images[2], entry.Dice3);
+            }
+
+            resultsRoad?.Refresh();
         }
         catch (Exception e)
         {
@@ -34,8 +79,6 @@ public sealed class DialogRoomHistory : Behaviour
         }
     }
 
-    public bool IsOpen() => isOpen;
-
     public void CloseDialogOnClickOutside()
     {
         try
@@ -48,6 +91,68 @@ public sealed class DialogRoomHistory : Behaviour
         catch (Exception e)
         {
             DeviceLog.Error("An error occurred while closing the dialog on click outside: " + e);
+        }
+    }
+
+    /// <summary>Writes the gate's label in its colour; any other value leaves the text as it was.</summary>
+    public StyledLabel GetTextMeshPro(string result, StyledLabel text)
+    {
+        try
+        {
+            if (GateLabel.For(result) is not { } label)
+            {
+                DeviceLog.Warning("Invalid input for GetTextMeshPro!");
+                return text;
+            }
+
+            text.Text = label.Text;
+            text.Color = GetColorResult(label.Color);
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("An error occurred while getting TextMeshPro: " + e);
+        }
+
+        return text;
+    }
+
+    /// <summary>An opaque colour from "#RRGGBB"; opaque white when the text is not one.</summary>
+    public Rgba GetColorResult(string hexColor)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(hexColor);
+            if (hexColor.Length != 7 || hexColor[0] != '#' || !uint.TryParse(hexColor.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var rgb))
+            {
+                throw new FormatException($"'{hexColor}' is not a colour of the form #RRGGBB.");
+            }
+
+            return new Rgba((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("An error occurred while getting color result: " + e);
+            return Rgba.White;
+        }
+    }
+
+    private void SetDie(Image image, int point)
+    {
+        var sprite = GetDiceSprite(point);
+        image.SpriteId = sprite;
+        image.Drawn = sprite is not null;
+    }
+
+    private string? GetDiceSprite(int point)
+    {
+        try
+        {
+            return spriteList[point - 1];
+        }
+        catch (Exception e)
+        {
+            DeviceLog.Error("An error occurred while getting dice sprite: " + e);
+            return null;
         }
     }
 }
