@@ -18,6 +18,10 @@ public static class ArtCatalogue
         new ButtonArt(),
         new BettingArt(),
         new DialogArt(),
+        new DialogPanelArt(),
+        new DialogIconArt(),
+        new LuckyCatArt(),
+        new PiggyArt(),
     ];
 
     public static SpriteCatalogue Build()

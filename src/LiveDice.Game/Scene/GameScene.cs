@@ -23,6 +23,7 @@ public static class GameScene
         BettingSection.Build(view, stage);
         RoundSection.Build(view, stage);
         SessionSection.Build(view, platform);
+        DialogsSection.Build(view, stage);
         DialogSection.Build(view);
         ButtonWiring.Wire(view);
         return view;
