@@ -18,7 +18,7 @@ public static class DialogsSection
     public const string MaintenanceName = "DialogMaintenance";
     public const string LuckyCatName = "LuckyCat";
     public const string FormName = "FormTodayRefund";
-    public const string BackdropName = "DialogBackground";
+    public const string BackdropName = DialogBackdrop.Name;
     public const string PiggyBackdropName = "DialogPiggyBank";
     public const string HistoryCloseName = "CloseDialogHistoryButton";
     public const string PiggyCloseName = "CloseBtnPiggyDialog";
@@ -28,7 +28,6 @@ public static class DialogsSection
     private static readonly Rgba Soft = new(236, 228, 210);
     private static readonly Rgba Muted = new(190, 184, 170);
     private static readonly Rgba Outline = Rgba.FromHex(SceneColors.TextOutline);
-    private static readonly Rgba Shade = new(4, 8, 16, 170);
 
     public static void Build(Element view, Stage stage)
     {
@@ -70,8 +69,7 @@ public static class DialogsSection
         form.AnchoredPosition = new Vector2(DialogsLayout.FormAt.X, DialogsLayout.FormAt.Y);
         form.AddComponent<Mask>();
         form.AddComponent<OpacityGroup>();
-        var refund = form.Child(LuckyCatController.TodayRefundName, new Vector2(-DialogsLayout.FormSize.X / 2 + 2, 0), new Vector2(DialogsLayout.FormSize.X - 12, DialogsLayout.FormSize.Y - 6));
-        refund.AddComponent<GenerateNumIcoin>();
+        BettingSection.NumberRow(form, LuckyCatController.TodayRefundName, new Vector2(-DialogsLayout.FormSize.X / 2 + 2, 0), new Vector2(DialogsLayout.FormSize.X - 12, DialogsLayout.FormSize.Y - 6));
         form.Hide();
         cat.AddComponent<LuckyCatController>().formTodayRefund = form;
         // The room releases the cat; until then it stays away.
@@ -279,7 +277,7 @@ public static class DialogsSection
     }
 
     private static void Figure(Element parent, string name, Vector2 at, Vector2 size) =>
-        parent.Child(name, at, size).AddComponent<GenerateNumIcoin>();
+        BettingSection.NumberRow(parent, name, at, size);
 
     // ---- maintenance -----------------------------------------------------------------------------
 
@@ -305,9 +303,7 @@ public static class DialogsSection
     public static Element Dialog(Element view, string name, Vector2 at, Vector2 size, string panelSprite, string backdropName)
     {
         var dialog = view.Child(name, at, size);
-        var shade = dialog.Child(backdropName, -at, TableLayout.Canvas);
-        shade.AddComponent<Image>().Color = Shade;
-        shade.AddComponent<TapTarget>();
+        DialogBackdrop.AddTo(dialog).Name = backdropName;
         var panel = dialog.Sprite("Panel", panelSprite, Vector2.Zero, size);
         panel.AddComponent<TapTarget>();
         return dialog;
