@@ -88,7 +88,8 @@ public class WindowTests
         var targets = app.WaitForLine(l => l == "ready")
             .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
             .Select(l => l.Split(' '))
-            .ToDictionary(p => p[1], p => (X: p[2], Y: p[3]));
+            .GroupBy(p => p[1])
+            .ToDictionary(g => g.Key, g => (X: g.First()[2], Y: g.First()[3]));
         Assert.True(targets.ContainsKey("ButtonBet50"), "the window did not report the chip button");
 
         string window = app.FindWindow();
