@@ -90,7 +90,8 @@ public static class BettingSection
         });
     }
 
-    private static void RegisterRowParts(Templates templates)
+    /// <summary>Registers the coin and digit templates of the number rows (once).</summary>
+    public static void RegisterRowParts(Templates templates)
     {
         if (!templates.Contains(RowCoinTemplate))
         {

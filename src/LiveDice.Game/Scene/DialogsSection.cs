@@ -78,7 +78,8 @@ public static class DialogsSection
 
     // ---- room history ----------------------------------------------------------------------------
 
-    private static void RoomHistory(Element view)
+    /// <summary>The room history with its rows and road, hidden, as a new child of <paramref name="view"/>.</summary>
+    public static DialogRoomHistory RoomHistory(Element view)
     {
         var dialog = Dialog(view, RoomHistoryName, DialogsLayout.RoomHistoryAt, DialogsLayout.RoomHistorySize, SpriteIds.PanelRoomHistory, BackdropName);
         var component = dialog.AddComponent<DialogRoomHistory>();
@@ -103,6 +104,7 @@ public static class DialogsSection
 
         RoadSection(dialog, component);
         dialog.Hide();
+        return component;
     }
 
     private static Vector2 RoomRowAt(int i) => new(
@@ -163,7 +165,8 @@ public static class DialogsSection
 
     // ---- game history ----------------------------------------------------------------------------
 
-    private static void GameHistory(Element view, Stage stage)
+    /// <summary>The game history with its list and row template, hidden, as a new child of <paramref name="view"/>.</summary>
+    public static DialogGameHistory GameHistory(Element view, Stage stage)
     {
         var size = DialogsLayout.GameHistorySize;
         var dialog = Dialog(view, GameHistoryName, DialogsLayout.GameHistoryAt, size, SpriteIds.PanelGameHistory, BackdropName);
@@ -197,6 +200,7 @@ public static class DialogsSection
         }
 
         dialog.Hide();
+        return component;
     }
 
     /// <summary>A row of the game history: date and time, dice and gate, the stakes per gate, the net result.</summary>
@@ -238,11 +242,12 @@ public static class DialogsSection
 
     // ---- piggy bank ------------------------------------------------------------------------------
 
-    private static void PiggyBank(Element view)
+    /// <summary>The piggy bank with its figures, buttons and congratulations, hidden, as a new child of <paramref name="view"/>.</summary>
+    public static DialogPiggyBank PiggyBank(Element view)
     {
         var size = DialogsLayout.PiggyBankSize;
         var dialog = Dialog(view, PiggyBankName, DialogsLayout.PiggyBankAt, size, SpriteIds.PanelPiggyBank, PiggyBackdropName);
-        dialog.AddComponent<DialogPiggyBank>();
+        var component = dialog.AddComponent<DialogPiggyBank>();
         Title(dialog, size, "Heo đất");
         Close(dialog, size, PiggyCloseName);
         dialog.Sprite("Pig", SpriteIds.Piggy, DialogsLayout.PigAt, DialogsLayout.PigSize);
@@ -274,6 +279,7 @@ public static class DialogsSection
         congratulations.Text("Hint", "Chạm để đóng", new Vector2(0, -88), new Vector2(200, 16), 12, Muted);
         congratulations.Hide();
         dialog.Hide();
+        return component;
     }
 
     private static void Figure(Element parent, string name, Vector2 at, Vector2 size) =>

@@ -61,12 +61,16 @@ public sealed class DialogPiggyBank : Behaviour
             ShowFigures(null);
             Part(CongratulationsRewardName).Hide();
             HideNotice();
-            Element.Hide();
-            isOpen = false;
         }
         catch (Exception e)
         {
             DeviceLog.Error("Error closing dialog: " + e);
+        }
+        finally
+        {
+            // A part that cannot be reset never keeps the dialog on screen.
+            Element.Hide();
+            isOpen = false;
         }
     }
 

@@ -124,7 +124,8 @@ public sealed class ButtonManagerTests
     {
         s.Session.listTop5Player = [new PlayerModel { name = "1" }, new PlayerModel { name = "2" }, new PlayerModel { name = "3" }];
         s.Session.gameHistories = [];
-        s.Session.historyList = [];
+        // An empty room history opens nothing, so the panel's tap is tried with one round.
+        s.Session.historyList = [new HistoryModel(1, 2, 3, 1, "SMALL")];
 
         s.Tap(name);
 

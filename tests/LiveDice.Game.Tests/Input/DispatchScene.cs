@@ -9,7 +9,7 @@ namespace LiveDice.Game.Tests.Input;
 
 /// <summary>
 /// A started session with every element the tap handler names, each wired by <see cref="ButtonWiring"/>
-/// as the game scene wires it, the dialogs of the closing chain and the others (hidden, as at start), the
+/// as the game scene wires it, the dialogs of the closing chain and the others (hidden, as at start; the history and piggy-bank dialogs as the scene builds them), the
 /// table and the cup. The user's balance and the betting switch are the test's to set.
 /// </summary>
 public sealed class DispatchScene
@@ -23,11 +23,12 @@ public sealed class DispatchScene
         Throw = Add<CoinThrow>(view, "Table");
         Cup = Add<ShakerCup>(view, "ShakerCup");
         Rule = Dialog<DialogGameRule>(view, "DialogGameRule");
-        RoomHistory = Dialog<DialogRoomHistory>(view, "DialogRoomHistory");
-        GameHistory = Dialog<DialogGameHistory>(view, "DialogGameHistory");
+        RoomHistory = DialogsSection.RoomHistory(view);
+        GameHistory = DialogsSection.GameHistory(view, Scene.Stage);
         Setting = Dialog<DialogGameSetting>(view, "DialogGameSetting");
         Detail = Dialog<DialogTop5DetailController>(view, "DialogTop5Detail");
-        Piggy = Dialog<DialogPiggyBank>(view, "DialogPiggyBank");
+        BettingSection.RegisterRowParts(Scene.Stage.Templates);
+        Piggy = DialogsSection.PiggyBank(view);
         OutOfIcoin = Dialog<DialogOutOfIcoin>(view, "DialogOutOfIcoin");
         foreach (var name in ButtonWiring.Names)
         {
