@@ -266,7 +266,7 @@ public sealed class CoinThrow : Behaviour
         var key = miliseconds.ToString(CultureInfo.InvariantCulture);
         foreach (var child in container.Children)
         {
-            if (ChipName.Field(child.Name, 3).Equals(key, StringComparison.Ordinal))
+            if (ChipName.KeyOf(child.Name).Equals(key, StringComparison.Ordinal))
             {
                 child.Destroy();
             }
@@ -363,14 +363,14 @@ public sealed class CoinThrow : Behaviour
         foreach (var chip in container.Children.ToArray())
         {
             var name = chip.Name;
-            if (!name.Contains(OtherChipMark, StringComparison.Ordinal)
-                || !ChipName.Field(name, 1).Equals(fbId, StringComparison.Ordinal)
-                || !ChipName.Field(name, 2).Equals(dateTime, StringComparison.Ordinal))
+            if (!ChipName.IsOther(name)
+                || !ChipName.OwnerOf(name).Equals(fbId, StringComparison.Ordinal)
+                || !ChipName.DateTimeOf(name).Equals(dateTime, StringComparison.Ordinal))
             {
                 continue;
             }
 
-            var won = winGate is not null && ChipName.Field(name, 3).Equals(winGate, StringComparison.Ordinal);
+            var won = winGate is not null && ChipName.GateOf(name).Equals(winGate, StringComparison.Ordinal);
             if (won)
             {
                 isReturnBlinking = true;
@@ -411,7 +411,7 @@ public sealed class CoinThrow : Behaviour
         {
             if (chip.Name.Contains(MyChipPrefix, StringComparison.Ordinal))
             {
-                StartRoutine(ReturnMyChip(ChipName.Field(chip.Name, 1).ToString(), winGate, chip, desPosition));
+                StartRoutine(ReturnMyChip(ChipName.GateOf(chip.Name).ToString(), winGate, chip, desPosition));
             }
         }
     }
@@ -428,7 +428,7 @@ public sealed class CoinThrow : Behaviour
         {
             if (chip.Name.Contains(OtherChipMark, StringComparison.Ordinal))
             {
-                StartRoutine(ReturnOtherChip(ChipName.Field(chip.Name, 3).ToString(), winGate, chip, desPosition));
+                StartRoutine(ReturnOtherChip(ChipName.GateOf(chip.Name).ToString(), winGate, chip, desPosition));
             }
         }
     }
@@ -506,8 +506,7 @@ public sealed class CoinThrow : Behaviour
 
     /// <summary>
     /// Keeps at most 60 chips on a gate before a new one comes: the oldest go. A chip belongs to the gate its
-    /// name gives (field 1 of an own chip, field 3 of another's), so an owner's id that happens to contain a
-    /// gate's name never counts for that gate.
+    /// name gives, so an owner's id that happens to contain a gate's name never counts for that gate.
     /// </summary>
     private void LimitGate(Element container, string gate)
     {
