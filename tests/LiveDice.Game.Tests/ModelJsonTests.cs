@@ -44,21 +44,26 @@ public sealed class ModelJsonTests
     }
 
     [Theory]
-    [InlineData("""{"uid":null}""")]
-    [InlineData("""{"level":null}""")]
-    [InlineData("""{"totalIcoin":null}""")]
-    [InlineData("""{"isRoomGame":null}""")]
-    [InlineData("""{"totalIcoin":"many"}""")]
-    [InlineData("""{"uid":99999999999}""")]
-    [InlineData("""[1,2]""")]
-    [InlineData("\"text\"")]
-    [InlineData("""{"uid":1""")]
-    [InlineData("not json")]
-    [InlineData("""{"uid":1} {"uid":2}""")]
-    [InlineData("""{"facebookId":"a/../b"}""")]
-    [InlineData("""{"facebookId":"a.b"}""")]
-    public void UserModel_FromJson_fails_on_bad_input(string json) =>
-        Assert.ThrowsAny<Exception>(() => UserModel.FromJson(json));
+    [InlineData("""{"uid":null}""", typeof(ArgumentException), "Null to Int32")]
+    [InlineData("""{"level":null}""", typeof(ArgumentException), "Null to Int32")]
+    [InlineData("""{"totalIcoin":null}""", typeof(ArgumentException), "Null to Int32")]
+    [InlineData("""{"isRoomGame":null}""", typeof(ArgumentException), "Null to Boolean")]
+    [InlineData("""{"totalIcoin":"many"}""", typeof(FormatException), "'many'")]
+    [InlineData("""{"uid":99999999999}""", typeof(OverflowException), "Int32")]
+    [InlineData("""[1,2]""", typeof(JsonReaderException), "not a JSON object")]
+    [InlineData("\"text\"", typeof(JsonReaderException), "not a JSON object")]
+    [InlineData("""{"uid":1""", typeof(JsonReaderException), "end of content")]
+    [InlineData("not json", typeof(JsonReaderException), "Unexpected character")]
+    [InlineData("""{"uid":1} {"uid":2}""", typeof(JsonReaderException), "Additional text")]
+    [InlineData("""{"facebookId":"a/../b"}""", typeof(FormatException), "facebookId")]
+    [InlineData("""{"facebookId":"a.b"}""", typeof(FormatException), "facebookId")]
+    public void UserModel_FromJson_fails_on_bad_input_with_the_fault_of_that_input(string json, Type fault, string says)
+    {
+        var e = Record.Exception(() => UserModel.FromJson(json));
+        Assert.NotNull(e);
+        Assert.Equal(fault, e.GetType());
+        Assert.Contains(says, e.Message, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void UserModel_ToJson_leaves_out_absent_fields_and_ToLogJson_the_token()
@@ -152,13 +157,15 @@ public sealed class ModelJsonTests
     }
 
     [Theory]
-    [InlineData("""{"dice1":"x"}""")]
-    [InlineData("""{"dice1":4294967296}""")]
-    [InlineData("""{"dateTime":{"a":1}}""")]
-    public void History_from_a_map_fails_on_unconvertible_values(string json)
+    [InlineData("""{"dice1":"x"}""", typeof(FormatException))]
+    [InlineData("""{"dice1":4294967296}""", typeof(OverflowException))]
+    [InlineData("""{"dateTime":{"a":1}}""", typeof(InvalidCastException))]
+    public void History_from_a_map_fails_on_unconvertible_values(string json, Type fault)
     {
         var map = (IDictionary<string, object?>)new DataSnapshot("k", json).Value!;
-        Assert.ThrowsAny<Exception>(() => new HistoryModel(map));
+        var e = Record.Exception(() => new HistoryModel(map));
+        Assert.NotNull(e);
+        Assert.Equal(fault, e.GetType());
     }
 
     [Fact]

@@ -502,6 +502,23 @@ public sealed class CoinThrow : Behaviour
         }
     }
 
+    /// <summary>Removes the user's own chips only (another user takes the view).</summary>
+    public void RemoveOwnChips()
+    {
+        if (ChipContainer is not { } container)
+        {
+            return;
+        }
+
+        foreach (var chip in container.Children)
+        {
+            if (ChipName.IsOwn(chip.Name))
+            {
+                chip.Destroy();
+            }
+        }
+    }
+
     // ---- shared steps -------------------------------------------------------------------------------
 
     /// <summary>

@@ -88,6 +88,8 @@ public sealed partial class FirebaseManager
         {
             received.totalIcoin = receivedIcoin;
             UnsubscribeFirebaseEvents();
+            LeaveForAnotherUser();
+            ForgetPreviousUser(receivedIcoin);
         }
 
         myProfile = received;
@@ -105,6 +107,21 @@ public sealed partial class FirebaseManager
 
         isResumeGame = false;
         SetRoomGameView();
+    }
+
+    /// <summary>
+    /// Another user takes the view: nothing of the previous user's may show or be replayed for the new one.
+    /// Their own feeds fill these again once subscribed; the room's values stay.
+    /// </summary>
+    private void ForgetPreviousUser(int balance)
+    {
+        totalIcoin = balance;
+        piggyBankInfo = null;
+        argfPiggyBank = null;
+        gameHistories = null;
+        myPlayer = null;
+        coinThrow?.RemoveOwnChips();
+        icoinOnTableController?.ForgetOwnStakes();
     }
 
     private void ResumeTable(RoomStateModel? state, bool sameRound)

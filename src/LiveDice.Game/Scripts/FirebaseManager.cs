@@ -229,6 +229,13 @@ public sealed partial class FirebaseManager : Behaviour
         Renew(ref refHandleMyPlayerChanged, () => root.Child(Utils.PATH_ROOM_PLAYERS + "/" + facebookId).SubscribeValue(HandleMyPlayerChanged));
         Renew(ref refHandleLogcatChanged, () => root.Child(Utils.FillPath(Utils.LOGCAT, uid: profile.uid)).SubscribeValue(HandleLogcatChanged));
 
+        // Subscribing anew (after a disable, or for another user) starts the session again, unless the host
+        // has the view closed: then its resume does that.
+        if (!isResumeGame)
+        {
+            gameStopped = false;
+        }
+
         MyProfileController.UpdateMyTotalIcoin(profile.totalIcoin);
         MyProfileController.UpdateMyAvatar(profile.profileImageLink);
         if (icoinOnTableController is not null)
@@ -394,6 +401,35 @@ public sealed partial class FirebaseManager : Behaviour
             return;
         }
 
+        await CallExitFunction().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The user changes without a close: the previous user leaves now. The flag is cleared here, on the main
+    /// thread, so the new user's join (started right after) never finds the previous user still in the game.
+    /// </summary>
+    private void LeaveForAnotherUser()
+    {
+        if (Interlocked.Exchange(ref inGame, 0) == 0)
+        {
+            return;
+        }
+
+        Platform.Background.Run(async () =>
+        {
+            try
+            {
+                await CallExitFunction().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                DeviceLog.Error("Error in CallExitGame: " + e);
+            }
+        });
+    }
+
+    private async Task CallExitFunction()
+    {
         try
         {
             var answer = await Functions.CallAsync(Utils.g1ExitGame, null).ConfigureAwait(false);

@@ -97,6 +97,17 @@ public sealed class IcoinOnTableController : Behaviour
         }
     }
 
+    /// <summary>Drops the user's own three stakes, shown and remembered (another user takes the view).</summary>
+    public void ForgetOwnStakes()
+    {
+        argsMyBetBigChanged = null;
+        argsMyBetSmallChanged = null;
+        argsMyBetTripleChanged = null;
+        SetText(myBetBig, ResetText);
+        SetText(myBetSmall, ResetText);
+        SetText(myBetTriple, ResetText);
+    }
+
     /// <summary>Shows the six remembered events again, totals first (the resume).</summary>
     public void UpdateValueBet()
     {

@@ -60,6 +60,7 @@ public sealed class BettingScene
         {
             Platform.Clock.Advance(TimeSpan.FromSeconds(seconds));
             Stage.Step(seconds);
+            Platform.Keys.ClearFrame();
         }
 
         if (AwaitBackground)
