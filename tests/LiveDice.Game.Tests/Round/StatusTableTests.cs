@@ -329,3 +329,51 @@ public sealed class StatusTableTests
         Assert.Equal(sounds.Length == 0 ? [] : sounds.Split(' '), scene.NewSounds);
     }
 }
+
+/// <summary>What each status does to the betting table: the chips, the six stakes and the shown balance.</summary>
+public sealed class StatusTableOnTheBettingTableTests
+{
+    private readonly Betting.BettingScene scene = new(balance: 1500);
+
+    private string Stake => scene.Stage.FindByName("MyBetBig")!.GetComponent<Toolkit.Label>()!.Text;
+
+    private string Total => scene.Stage.FindByName("TotalBetSmall")!.GetComponent<Toolkit.Label>()!.Text;
+
+    [Theory]
+    [InlineData("STARTBETTING", false, true, false, false)]
+    [InlineData("BETTING", false, false, false, false)]
+    [InlineData("ENDBETTING", false, false, false, false)]
+    [InlineData("RESULTWAITING", false, false, false, false)]
+    [InlineData("RESULT", false, false, false, false)]
+    [InlineData("TOP3", false, false, false, false)]
+    [InlineData("END", false, false, true, true)]
+    [InlineData("END", true, false, false, false)]
+    [InlineData("NONE", false, true, true, true)]
+    [InlineData("NONE", true, false, false, false)]
+    [InlineData("PAUSE", false, true, false, false)]
+    public void Each_status_clears_the_chips_resets_the_stakes_and_shows_the_ledger_balance_as_its_row_says(
+        string status, bool again, bool clearsChips, bool resetsStakes, bool showsBalance)
+    {
+        scene.Platform.Database.SetValue("velto/users/fb-100/totalIcoin", "1500");
+        scene.State("BETTING", gameId: "round-1");
+        if (again)
+        {
+            scene.State(status, gameId: "round-1");
+        }
+
+        scene.Bet(Utils.BIG);
+        scene.Throw(Utils.SMALL, 50, 1, facebookId: "bot-01");
+        scene.Platform.Database.SetValue("livestream/roomGameGate/BIG/players/fb-100/icoinBetting", "10");
+        scene.Platform.Database.SetValue("livestream/roomGameGate/SMALL/totalIcoin", "50");
+        scene.Platform.Database.SetValue("velto/users/fb-100/totalIcoin", "2222");
+        scene.Step();
+        Assert.Equal("1.4K", scene.Balance);
+
+        scene.State(status, gameId: "round-1");
+
+        Assert.Equal(clearsChips ? 0 : 2, scene.Chips.Count);
+        Assert.Equal(resetsStakes ? ("0", "0") : ("10", "50"), (Stake, Total));
+        Assert.Equal(showsBalance ? "2.2K" : "1.4K", scene.Balance);
+        Assert.Equal(showsBalance ? 2222 : 1490, scene.Manager.myProfile!.totalIcoin);
+    }
+}
