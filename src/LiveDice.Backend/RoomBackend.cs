@@ -19,14 +19,14 @@ public sealed class RoomBackend : IDisposable
     private readonly ILedger _ledger;
     private readonly RoomFunctions _roomFunctions;
 
-    private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens, ISeedSource seeds, IRandomSource botRandom)
+    private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens, ISeedSource seeds, IRandomSource botRandom, ILedger? ledger)
     {
         Options = options;
         _clock = clock;
         Tokens = tokens;
         Tree = new RealtimeTree();
         Functions = new FunctionDispatcher(tokens);
-        _ledger = new Ledger(options.DataFolder, options.StartingBalance);
+        _ledger = ledger ?? new Ledger(options.DataFolder, options.StartingBalance);
         Engine = new RoundEngine(Tree, _ledger, options, clock, seeds, botRandom);
         _roomFunctions = new RoomFunctions(Engine, tokens, clock, options.PublicBaseUrl);
         _roomFunctions.RegisterOn(Functions);
@@ -66,14 +66,15 @@ public sealed class RoomBackend : IDisposable
     /// Builds a backend, finishing whatever a previous process left in the ledger. The rounds' seeds
     /// come from <paramref name="seeds"/>, else from <paramref name="dice"/> (a repeatable room), else
     /// from the cryptographic generator; without a bot source the bots draw from a generator seeded by it.
+    /// Without a ledger it opens the SQLite one in the data folder; a ledger given here is the backend's to dispose.
     /// </summary>
-    public static RoomBackend Create(BackendOptions options, TimeProvider? clock = null, IRandomSource? dice = null, IRandomSource? botRandom = null, ISeedSource? seeds = null)
+    public static RoomBackend Create(BackendOptions options, TimeProvider? clock = null, IRandomSource? dice = null, IRandomSource? botRandom = null, ISeedSource? seeds = null, ILedger? ledger = null)
     {
         clock ??= TimeProvider.System;
         var secret = options.TokenSecret ?? SigningSecret.Resolve(Environment.GetEnvironmentVariable(SigningSecret.EnvironmentVariable), options.DataFolder);
         seeds ??= dice is null ? new CryptoSeedSource() : new RandomSeedSource(dice);
         botRandom ??= new SeededRandomSource(new CryptoRandomSource().Next(0, int.MaxValue));
-        return new RoomBackend(options, clock, new TokenService(secret, clock), seeds, botRandom);
+        return new RoomBackend(options, clock, new TokenService(secret, clock), seeds, botRandom, ledger);
     }
 
     /// <summary>Mints a token for a user with the configured lifetime.</summary>

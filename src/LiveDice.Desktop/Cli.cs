@@ -73,8 +73,21 @@ public static class Cli
         var address = new Option<string?>("--address") { Description = "Where to listen, e.g. http://0.0.0.0:8787 (default: loopback, a free port)." };
         var bots = new Option<int?>("--bots") { Description = "How many simulated players sit in the room (default 12)." };
         var data = new Option<string?>("--data") { Description = "The folder of the ledger and the token secret." };
-        var command = new Command("server", "Run the room backend alone, for players who join with --server.") { address, bots, data };
-        command.SetAction(result => new ServerCommand().Run(result.GetValue(address), result.GetValue(bots), result.GetValue(data)));
+        var role = new Option<ServerRole>("--role")
+        {
+            Description = "all (the default: the whole room in this process), engine (rounds, bets, ledger; one leads, others stand by) or edge (serves players from the feed).",
+            DefaultValueFactory = _ => Enum.TryParse<ServerRole>(Environment.GetEnvironmentVariable("LIVEDICE_ROLE"), ignoreCase: true, out var configured) ? configured : ServerRole.All,
+        };
+        var ledger = new Option<string?>("--ledger") { Description = $"A PostgreSQL connection string for the ledger (or {ClusterCommand.LedgerVariable}); default: the SQLite file in the data folder." };
+        var feed = new Option<string?>("--feed") { Description = $"The Redis host:port of the change feed between engines and edges (or {ClusterCommand.FeedVariable})." };
+        var command = new Command("server", "Run the room backend alone, for players who join with --server.") { address, bots, data, role, ledger, feed };
+        command.SetAction(result =>
+        {
+            // The options win over the environment, which the command reads by itself.
+            var fromEnvironment = new ServerCommand();
+            var server = new ServerCommand { Role = result.GetValue(role), Ledger = result.GetValue(ledger) ?? fromEnvironment.Ledger, Feed = result.GetValue(feed) ?? fromEnvironment.Feed };
+            return server.Run(result.GetValue(address), result.GetValue(bots), result.GetValue(data));
+        });
         return command;
     }
 

@@ -11,4 +11,5 @@ public static class BetMessages
     public const string UnknownGate = "Cửa cược không hợp lệ";
     public const string NotSeated = "Bạn chưa vào phòng chơi";
     public const string Paused = "Phòng đang bảo trì, vui lòng quay lại sau";
+    public const string Reconnecting = "Phòng đang kết nối lại, vui lòng đặt cược lại sau giây lát";
 }

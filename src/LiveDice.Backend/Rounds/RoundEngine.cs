@@ -73,6 +73,12 @@ public sealed class RoundEngine
         }
     }
 
+    /// <summary>
+    /// Asked before every bet when set: false refuses the bet with a message (a room past one
+    /// machine holds bets back while its change feed is away, so no bet is taken that nobody sees).
+    /// </summary>
+    public Func<bool>? CanTakeBets { get; set; }
+
     private long Now => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>
@@ -252,6 +258,7 @@ public sealed class RoundEngine
     private BetAnswer PlaceBetLocked(string facebookId, string gate, long chip, string gameId, long now)
     {
         if (_paused) return BetAnswer.Refused(BetMessages.Paused);
+        if (CanTakeBets?.Invoke() == false) return BetAnswer.Refused(BetMessages.Reconnecting);
         if (!Gates.IsGate(gate)) return BetAnswer.Refused(BetMessages.UnknownGate);
         if (!Gates.IsChip(chip)) return BetAnswer.Refused(BetMessages.UnknownChip);
         if (!_players.TryGetValue(facebookId, out var player) || !player.Present) return BetAnswer.Refused(BetMessages.NotSeated);
@@ -262,7 +269,17 @@ public sealed class RoundEngine
         }
         // A chip's time names it among the round's chips, so no two chips share one.
         var chipTime = Math.Max(now, _lastChipTime + 1);
-        var refusal = _ledger.PlaceBet(facebookId, _round.GameId, gate, (int)chip, chipTime, out var balance);
+        BetRefusal refusal;
+        long balance;
+        try
+        {
+            refusal = _ledger.PlaceBet(facebookId, _round.GameId, gate, (int)chip, chipTime, out balance);
+        }
+        catch (LedgerUnavailableException)
+        {
+            // Nothing was written: the player is told, and may bet again once the ledger is back.
+            return BetAnswer.Refused(BetMessages.Reconnecting);
+        }
         switch (refusal)
         {
             case BetRefusal.NotEnoughIcoin:

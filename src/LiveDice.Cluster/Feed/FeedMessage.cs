@@ -9,9 +9,14 @@ namespace LiveDice.Cluster.Feed;
 /// (<see cref="Epoch"/>), the write's number in that term (1, 2, 3 ... without holes) and the
 /// changes relative to the root, in the streaming protocol's put/patch shapes.
 /// On the wire: <c>{"epoch":E,"seq":N,"changes":[{"op":"put"|"patch","path":"/a/b","data":...}]}</c>.
+/// Number 0 with no changes announces a new term (its snapshot is already written).
 /// </summary>
 public sealed record FeedMessage(long Epoch, long Sequence, IReadOnlyList<TreeDelta> Changes)
 {
+    public static FeedMessage TermStart(long epoch) => new(epoch, 0, []);
+
+    public bool IsTermStart => Sequence == 0 && Changes.Count == 0;
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -47,7 +52,7 @@ public sealed record FeedMessage(long Epoch, long Sequence, IReadOnlyList<TreeDe
             if (root.ValueKind != JsonValueKind.Object) return Fail("not an object", out problem);
             if (!FeedJson.TryPositive(root, "epoch", out var epoch)) return Fail("no epoch", out problem);
             if (!FeedJson.TryPositive(root, "seq", out var sequence)) return Fail("no sequence number", out problem);
-            if (!root.TryGetProperty("changes", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+            if (!root.TryGetProperty("changes", out var list) || list.ValueKind != JsonValueKind.Array || (list.GetArrayLength() == 0) != (sequence == 0))
                 return Fail("no changes", out problem);
             var changes = new List<TreeDelta>();
             foreach (var item in list.EnumerateArray())

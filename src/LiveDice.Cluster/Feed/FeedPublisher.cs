@@ -21,7 +21,7 @@ public sealed class FeedPublisher : IDisposable
     private long _sequence;
     private long _snapshotSequence = -1;
     private bool _healthy;
-    private bool _termStarted;
+    private bool _announced;
 
     public FeedPublisher(RealtimeTree tree, IFeedBus bus, long epoch, Action<string> log)
     {
@@ -96,11 +96,12 @@ public sealed class FeedPublisher : IDisposable
 
     private void WriteSnapshotLocked()
     {
-        var written = _bus.WriteSnapshot(new FeedSnapshot(Epoch, _sequence, _root).ToJson(), newTerm: !_termStarted);
+        var written = _bus.WriteSnapshot(new FeedSnapshot(Epoch, _sequence, _root).ToJson(), Epoch);
         if (written)
         {
-            _termStarted = true;
             _snapshotSequence = _sequence;
+            // The edges learn of a new term at once, not only with the new leader's first write.
+            if (!_announced) _announced = _bus.Publish(FeedMessage.TermStart(Epoch).ToJson());
         }
         _healthy = written;
     }

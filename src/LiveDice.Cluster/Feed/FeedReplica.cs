@@ -132,6 +132,7 @@ public sealed class FeedReplica : IAsyncDisposable
             Reload($"term {message.Epoch} has begun");
             return;
         }
+        if (message.IsTermStart) return;
         if (message.Sequence <= sequence)
         {
             if (message.Sequence <= _reloadedThrough) return;
@@ -175,6 +176,7 @@ public sealed class FeedReplica : IAsyncDisposable
             _log($"The feed's snapshot does not parse ({problem}); waiting for the next one.");
             return false;
         }
+        if (snapshot.Epoch < Epoch) return false;
         var root = snapshot.Root;
         var sequence = snapshot.Sequence;
         foreach (var line in backlog.Log)

@@ -18,8 +18,11 @@ public interface IFeedBus : IDisposable
     /// <summary>Appends a message to the log and sends it to every listener, in the order of the calls. False when it could not be sent.</summary>
     bool Publish(string message);
 
-    /// <summary>Replaces the snapshot; with <paramref name="newTerm"/> the log of an earlier term is dropped too.</summary>
-    bool WriteSnapshot(string snapshot, bool newTerm);
+    /// <summary>
+    /// Replaces the snapshot, unless one of a later term is there already (a leader whose term is
+    /// over cannot overwrite its successor's). A new term drops the log of the earlier one.
+    /// </summary>
+    bool WriteSnapshot(string snapshot, long epoch);
 
     /// <summary>Calls the listener with every message, one at a time, in the order they were sent.</summary>
     IDisposable Listen(Action<string> onMessage);
@@ -27,7 +30,8 @@ public interface IFeedBus : IDisposable
     /// <summary>The snapshot and the log as they stand at one moment; null when the broker cannot be read.</summary>
     Task<FeedBacklog?> ReadBacklogAsync(CancellationToken cancellation);
 
-    bool WriteLeader(string leader);
+    /// <summary>Names the leader, unless a leader of a later term is named already.</summary>
+    bool WriteLeader(string leader, long epoch);
 
     Task<string?> ReadLeaderAsync(CancellationToken cancellation);
 }

@@ -20,11 +20,25 @@ public sealed class RedisFeedBus : IFeedBus
         return 1
         """;
 
+    // KEYS: the value, its term, and the log to drop on a new term (none for the leader). ARGV: the value, its term.
+    // Never goes back to an earlier term.
+    private const string WriteForTermScript = """
+        local held = tonumber(redis.call('GET', KEYS[2]) or '0')
+        local term = tonumber(ARGV[2])
+        if term < held then return 0 end
+        if term > held and KEYS[3] then redis.call('DEL', KEYS[3]) end
+        redis.call('SET', KEYS[1], ARGV[1])
+        redis.call('SET', KEYS[2], ARGV[2])
+        return 1
+        """;
+
     private readonly ConnectionMultiplexer _redis;
     private readonly IDatabase _db;
     private readonly RedisKey _log;
     private readonly RedisKey _snapshot;
+    private readonly RedisKey _snapshotTerm;
     private readonly RedisKey _leader;
+    private readonly RedisKey _leaderTerm;
     private readonly RedisChannel _channel;
 
     private RedisFeedBus(ConnectionMultiplexer redis, string description, string prefix)
@@ -34,7 +48,9 @@ public sealed class RedisFeedBus : IFeedBus
         _db = redis.GetDatabase();
         _log = prefix + ":log";
         _snapshot = prefix + ":snapshot";
+        _snapshotTerm = prefix + ":snapshot-term";
         _leader = prefix + ":leader";
+        _leaderTerm = prefix + ":leader-term";
         _channel = RedisChannel.Literal(prefix + ":feed");
         _redis.ConnectionFailed += (_, _) => ConnectionChanged?.Invoke(false);
         _redis.ConnectionRestored += (_, _) => ConnectionChanged?.Invoke(true);
@@ -77,19 +93,16 @@ public sealed class RedisFeedBus : IFeedBus
         }
         catch (RedisConnectionException e)
         {
-            throw new ServiceUnreachableException($"Redis at {where} cannot be reached: {FirstLine(e.Message)}");
+            // The client's own text is advice about its settings; the cause, when it has one, says more.
+            var cause = e.InnerException is { } inner ? $" ({inner.Message})" : "";
+            throw new ServiceUnreachableException($"Redis at {where} cannot be reached{cause}.");
         }
     }
 
     public bool Publish(string message) => Try(() => _db.ScriptEvaluate(PublishScript, [_log, _channel.ToString()], [message, LogLength], CommandFlags.FireAndForget));
 
-    public bool WriteSnapshot(string snapshot, bool newTerm) => Try(() =>
-    {
-        var batch = _db.CreateTransaction();
-        if (newTerm) _ = batch.KeyDeleteAsync(_log);
-        _ = batch.StringSetAsync(_snapshot, snapshot);
-        batch.Execute(CommandFlags.FireAndForget);
-    });
+    public bool WriteSnapshot(string snapshot, long epoch) =>
+        Try(() => _db.ScriptEvaluate(WriteForTermScript, [_snapshot, _snapshotTerm, _log], [snapshot, epoch], CommandFlags.FireAndForget));
 
     public IDisposable Listen(Action<string> onMessage)
     {
@@ -116,7 +129,8 @@ public sealed class RedisFeedBus : IFeedBus
         }
     }
 
-    public bool WriteLeader(string leader) => Try(() => _db.StringSet(_leader, leader));
+    public bool WriteLeader(string leader, long epoch) =>
+        Try(() => _db.ScriptEvaluate(WriteForTermScript, [_leader, _leaderTerm], [leader, epoch]));
 
     public async Task<string?> ReadLeaderAsync(CancellationToken cancellation)
     {
@@ -146,8 +160,6 @@ public sealed class RedisFeedBus : IFeedBus
             return false;
         }
     }
-
-    private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();
 
     private sealed class Unsubscribe(ChannelMessageQueue queue) : IDisposable
     {

@@ -78,12 +78,14 @@ public sealed class LocalPostgres : IDisposable
         _running = false;
     }
 
-    /// <summary>Makes a new, empty database and returns its connection string.</summary>
+    /// <summary>Makes a new, empty database (a name of lower-case letters, digits and underscores) and returns its connection string.</summary>
     public string CreateDatabase(string name)
     {
-        var (code, output) = LocalProcess.Run(Path.Combine(_bin, "createdb"), ["-h", "127.0.0.1", "-p", Port.ToString(CultureInfo.InvariantCulture), "-U", "livedice", name],
-            asServiceUser: false, TimeSpan.FromSeconds(30));
-        if (code != 0) throw new InvalidOperationException("createdb failed: " + output);
+        if (name.Length == 0 || !name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'))
+            throw new ArgumentException("A database name of lower-case letters, digits and underscores is needed.", nameof(name));
+        using var source = Npgsql.NpgsqlDataSource.Create(ConnectionString());
+        using var create = source.CreateCommand($"CREATE DATABASE {name};");
+        create.ExecuteNonQuery();
         return ConnectionString(name);
     }
 

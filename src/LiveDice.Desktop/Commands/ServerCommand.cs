@@ -11,12 +11,22 @@ namespace LiveDice.Desktop.Commands;
 /// port unless told otherwise). Prints where it listens and how players join. Runs until Ctrl+C.
 /// Settings: --address / LIVEDICE_SERVER_ADDRESS, --bots / LIVEDICE_BOTS, --data / LIVEDICE_DATA,
 /// LIVEDICE_BASE_URL (the address players reach it by, for avatar links), LIVEDICE_OPERATOR_TOKEN,
-/// LIVEDICE_TOKEN_SECRET.
+/// LIVEDICE_TOKEN_SECRET. Past one machine: --role engine|edge (see <see cref="ClusterCommand"/>),
+/// and --ledger / LIVEDICE_LEDGER for a PostgreSQL ledger instead of the SQLite file.
 /// </summary>
 public sealed class ServerCommand
 {
     public const string AddressVariable = "LIVEDICE_SERVER_ADDRESS";
     public const string OperatorTokenVariable = "LIVEDICE_OPERATOR_TOKEN";
+
+    /// <summary>What this process does; <see cref="ServerRole.All"/> is the whole backend in one process.</summary>
+    public ServerRole Role { get; init; } = ServerRole.All;
+
+    /// <summary>A PostgreSQL connection string for the ledger; null keeps the SQLite ledger in the data folder.</summary>
+    public string? Ledger { get; init; } = Environment.GetEnvironmentVariable(ClusterCommand.LedgerVariable) is { Length: > 0 } ledger ? ledger : null;
+
+    /// <summary>The Redis address of the change feed (host:port), for engines and edges.</summary>
+    public string? Feed { get; init; } = Environment.GetEnvironmentVariable(ClusterCommand.FeedVariable) is { Length: > 0 } feed ? feed : null;
 
     public int Run(string? address, int? bots, string? dataFolder) => Run(address, bots, dataFolder, Console.Out, Console.Error, WaitForStop);
 
@@ -33,6 +43,22 @@ public sealed class ServerCommand
             errors.WriteLine("livedice server: " + e.Message);
             return 2;
         }
+        if (Role != ServerRole.All)
+        {
+            var cluster = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder });
+            if (bots is { } many) cluster = cluster with { BotCount = Math.Max(0, many) };
+            return new ClusterCommand().Run(Role, address, cluster, Ledger, Feed, output, errors, () => wait(null!));
+        }
+        LiveDice.Backend.Wallet.ILedger? ledger;
+        try
+        {
+            ledger = Ledger is null ? null : new LiveDice.Cluster.Ledger.PostgresLedger(Ledger, new BackendOptions().StartingBalance);
+        }
+        catch (LiveDice.Cluster.ServiceUnreachableException e)
+        {
+            errors.WriteLine("livedice server: " + e.Message);
+            return 1;
+        }
 
         using var log = new ConsoleLog(errors);
         var logger = log.CreateLogger("livedice.server");
@@ -47,11 +73,12 @@ public sealed class ServerCommand
         {
             errors.WriteLine($"livedice server: cannot listen on {address}: {e.Message}");
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            ledger?.Dispose();
             return 1;
         }
         try
         {
-            return Serve(server, bots, dataFolder, folder, output, logger, wait);
+            return Serve(server, bots, dataFolder, folder, ledger, output, logger, wait);
         }
         finally
         {
@@ -59,16 +86,17 @@ public sealed class ServerCommand
         }
     }
 
-    private static int Serve(RealtimeHttpServer server, int? bots, string? dataFolder, string folder, TextWriter output, ILogger logger, Action<RealtimeHttpServer> wait)
+    private int Serve(RealtimeHttpServer server, int? bots, string? dataFolder, string folder, LiveDice.Backend.Wallet.ILedger? ledger, TextWriter output, ILogger logger, Action<RealtimeHttpServer> wait)
     {
         var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, PublicBaseUrl = Reachable(server.BaseAddress) });
         if (bots is { } count) options = options with { BotCount = Math.Max(0, count) };
-        using var room = RoomBackend.Create(options);
+        using var room = RoomBackend.Create(options, ledger: ledger);
         room.Diagnostic += line => logger.LogWarning("{Line}", line);
         server.Serve(room);
         using var ticking = room.StartTicking();
 
-        output.WriteLine($"LiveDice server listening on {server.BaseAddress} with {options.BotCount} bots (data in {folder}).");
+        var where = Ledger is null ? $"data in {folder}" : "ledger on " + LiveDice.Cluster.Ledger.PostgresLedger.Describe(Ledger);
+        output.WriteLine($"LiveDice server listening on {server.BaseAddress} with {options.BotCount} bots ({where}).");
         output.WriteLine("Mint a player's token:   livedice token --name NAME" + (dataFolder is null ? "" : $" --data \"{folder}\""));
         output.WriteLine($"Join with it:            livedice play --server {options.PublicBaseUrl} --token TOKEN");
         if (server.OperatorTokenGenerated)

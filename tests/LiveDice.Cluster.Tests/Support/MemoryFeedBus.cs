@@ -13,7 +13,9 @@ internal sealed class MemoryFeedBus : IFeedBus
     private readonly List<Action<string>> _listeners = [];
     private readonly List<string> _log = [];
     private string? _snapshot;
+    private long _snapshotTerm;
     private string? _leader;
+    private long _leaderTerm;
     private bool _connected = true;
 
     public string Description => "memory broker";
@@ -65,13 +67,15 @@ internal sealed class MemoryFeedBus : IFeedBus
         return true;
     }
 
-    public bool WriteSnapshot(string snapshot, bool newTerm)
+    public bool WriteSnapshot(string snapshot, long epoch)
     {
         lock (_lock)
         {
             if (!_connected) return false;
-            if (newTerm) _log.Clear();
+            if (epoch < _snapshotTerm) return true;
+            if (epoch > _snapshotTerm) _log.Clear();
             _snapshot = snapshot;
+            _snapshotTerm = epoch;
             return true;
         }
     }
@@ -90,12 +94,14 @@ internal sealed class MemoryFeedBus : IFeedBus
         lock (_lock) return Task.FromResult(_connected ? new FeedBacklog(_snapshot, [.. _log]) : null);
     }
 
-    public bool WriteLeader(string leader)
+    public bool WriteLeader(string leader, long epoch)
     {
         lock (_lock)
         {
             if (!_connected) return false;
+            if (epoch < _leaderTerm) return true;
             _leader = leader;
+            _leaderTerm = epoch;
             return true;
         }
     }
