@@ -140,6 +140,10 @@ public sealed partial class FirebaseManager : Behaviour
         {
             Platform.Application.FullScreen = false;
             myProfile = UserModel.FromJson(user);
+
+            // Until the ledger's balance arrives, the host's is the best known: a first NONE or END before it
+            // would otherwise show 0 and refuse every bet of the round.
+            totalIcoin = myProfile.totalIcoin;
             SetRoomGameView();
             isFirstTime = true;
             gameStopped = false;

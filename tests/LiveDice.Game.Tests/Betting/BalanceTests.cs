@@ -47,6 +47,17 @@ public sealed class BalanceTests
         Assert.Equal("2.5K", scene.Balance);
     }
 
+    [Theory]
+    [InlineData("NONE")]
+    [InlineData("END")]
+    public void A_first_NONE_or_END_before_the_ledgers_balance_arrives_keeps_the_hosts_balance(string status)
+    {
+        scene.State(status);
+
+        Assert.Equal(1500, scene.Manager.myProfile!.totalIcoin);
+        Assert.Equal("1.5K", scene.Balance);
+    }
+
     [Fact]
     public void While_the_view_is_closed_the_balance_is_kept_but_not_logged()
     {

@@ -155,14 +155,4 @@ public sealed class RoundOnBackendTests : IDisposable
         Assert.Empty(errors);
         Assert.Empty(fakes.Log.Errors);
     }
-
-    /// <summary>A clock the test moves.</summary>
-    private sealed class StepClock(DateTimeOffset start) : TimeProvider
-    {
-        private long ticks = start.UtcTicks;
-
-        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
-
-        public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
-    }
 }
