@@ -30,8 +30,8 @@ public sealed class EdgeNode : IAsyncDisposable
         functions.Faulted += (name, failure) => log($"Function {name} failed on the edge: {failure.GetType().Name}: {failure.Message}");
         Replica.TermChanged += epoch =>
         {
-            _calls.Forget();
             log($"The edge follows the leader of term {epoch}.");
+            _ = _calls.FollowNewLeaderAsync(log, CancellationToken.None);
         };
         _server = new RealtimeHttpServer(Tree, functions, tokens, settings, operatorControls: null, logProviders);
     }

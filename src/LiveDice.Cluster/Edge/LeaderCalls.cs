@@ -13,7 +13,9 @@ namespace LiveDice.Cluster.Edge;
 /// An edge's callable functions: each call is verified here (the dispatcher checks the token) and
 /// passed to the leading engine for the same caller, with a short-lived token minted for them
 /// (the caller's own token never leaves the edge). The leader's address comes from the broker and
-/// is looked up again when the term changes or the leader cannot be reached.
+/// is looked up again when the term changes or the leader cannot be reached. The edge also keeps
+/// each player's last join: a new leader rebuilds the room from the ledger, which does not know who
+/// is seated, so the edge seats its players again there, and the clients need not know the leader changed.
 /// </summary>
 public sealed class LeaderCalls : IDisposable
 {
@@ -24,6 +26,7 @@ public sealed class LeaderCalls : IDisposable
     private readonly IFeedBus _bus;
     private readonly TokenService _tokens;
     private readonly HttpClient _http;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, CallContext> _seated = new(StringComparer.Ordinal);
     private LeaderAddress? _leader;
 
     public LeaderCalls(IFeedBus bus, TokenService tokens, HttpMessageHandler? handler = null)
@@ -47,7 +50,81 @@ public sealed class LeaderCalls : IDisposable
     /// <summary>Forgets the leader's address (its term is over); the next call looks it up.</summary>
     public void Forget() => Volatile.Write(ref _leader, null);
 
+    /// <summary>How many players this edge has seated (and would seat again on a new leader).</summary>
+    public int SeatedCount => _seated.Count;
+
+    /// <summary>A new leader leads: forgets the old address and seats this edge's players there again.</summary>
+    public async Task FollowNewLeaderAsync(Action<string> log, CancellationToken cancellation)
+    {
+        Forget();
+        var seated = 0;
+        foreach (var join in _seated.Values)
+        {
+            try
+            {
+                await SendAsync(join, cancellation).ConfigureAwait(false);
+                seated++;
+            }
+            catch (CallableException e)
+            {
+                log($"A player could not be seated again on the new leader: {e.Status.WireName()} {e.Message}");
+            }
+        }
+        if (seated > 0) log($"Seated {seated} players again on the new leader.");
+    }
+
     private async Task<JsonNode?> ForwardAsync(CallContext context, CancellationToken cancellation)
+    {
+        var answer = await SendAsync(context, cancellation).ConfigureAwait(false);
+        var who = context.Caller?.FacebookId;
+        if (context.Name == FunctionNames.JoinGame && IsOk(answer))
+        {
+            if (JoinedId(context) is { } joined) _seated[joined] = context;
+        }
+        else if (context.Name == FunctionNames.ExitGame && who is not null)
+        {
+            _seated.TryRemove(who, out _);
+        }
+        else if (who is not null && IsNotSeated(answer) && _seated.TryGetValue(who, out var join))
+        {
+            // The leader changed under this player's feet: seat them again and try once more.
+            await SendAsync(join, cancellation).ConfigureAwait(false);
+            answer = await SendAsync(context, cancellation).ConfigureAwait(false);
+        }
+        return answer;
+    }
+
+    private static string? JoinedId(CallContext join)
+    {
+        try
+        {
+            return ParametersEnvelope.RequireString(ParametersEnvelope.RequireObject(ParametersEnvelope.Open(join.Data), "user"), "facebookId");
+        }
+        catch (CallableException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsOk(JsonNode? answer) => Record(answer)?["status"]?.GetValue<string>() == GameAnswers.Ok;
+
+    private static bool IsNotSeated(JsonNode? answer) => Record(answer)?["message"]?.GetValue<string>() == Backend.Rounds.BetMessages.NotSeated;
+
+    /// <summary>The game's answer record inside a result (the result is its JSON text).</summary>
+    private static JsonObject? Record(JsonNode? answer)
+    {
+        if (answer is not JsonValue value || !value.TryGetValue<string>(out var text)) return null;
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private async Task<JsonNode?> SendAsync(CallContext context, CancellationToken cancellation)
     {
         for (var attempt = 0; attempt < 2; attempt++)
         {

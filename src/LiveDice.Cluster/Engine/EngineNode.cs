@@ -26,6 +26,8 @@ public sealed class EngineNode : IAsyncDisposable
     private volatile RoomBackend? _backend;
     private volatile RealtimeHttpServer? _server;
     private long _epoch;
+    private bool _releaseOnStop = true;
+    private int _disposed;
 
     private EngineNode(EngineSettings settings, IFeedBus bus, LeaderLease lease, Action<string> log)
     {
@@ -45,6 +47,16 @@ public sealed class EngineNode : IAsyncDisposable
 
     /// <summary>Where the leader takes calls, while leading.</summary>
     public Uri? BaseAddress => _server?.BaseAddress;
+
+    /// <summary>Test hook: the engine keeps running but stops renewing, as a process paused past its lease would look to the others.</summary>
+    internal bool RenewalsPaused { get; set; }
+
+    /// <summary>Test hook: stops as a killed process would, leaving the lease to run out instead of giving it up.</summary>
+    internal async Task CrashAsync()
+    {
+        _releaseOnStop = false;
+        await DisposeAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Raised with the term when this engine takes the lead, and with 0 when it steps down.</summary>
     public event Action<long>? LeadChanged;
@@ -139,7 +151,7 @@ public sealed class EngineNode : IAsyncDisposable
             if (server is not null) await server.DisposeAsync().ConfigureAwait(false);
             publisher?.Dispose();
             backend?.Dispose();
-            if (stop.IsCancellationRequested) _lease.Release(epoch);
+            if (stop.IsCancellationRequested && _releaseOnStop) _lease.Release(epoch);
             if (led)
             {
                 _log($"Engine {_settings.Holder} stepped down from term {epoch}.");
@@ -155,6 +167,16 @@ public sealed class EngineNode : IAsyncDisposable
         while (!stop.IsCancellationRequested)
         {
             await Task.Delay(_settings.RenewInterval, stop).ConfigureAwait(false);
+            if (RenewalsPaused)
+            {
+                // Still checks who leads, as the paused process would once it ran again.
+                if (_lease.Current() is { } holder && holder.Epoch != epoch)
+                {
+                    _log($"Engine {_settings.Holder} lost the lease: term {holder.Epoch} leads now.");
+                    return;
+                }
+                continue;
+            }
             if (_lease.Renew(epoch))
             {
                 renewed = DateTime.UtcNow;
@@ -177,6 +199,7 @@ public sealed class EngineNode : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _stop.Cancel();
         if (_loop is not null) await _loop.ConfigureAwait(false);
         _lease.Dispose();

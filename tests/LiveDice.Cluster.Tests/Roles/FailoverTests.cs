@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using LiveDice.Backend.Rounds;
+using LiveDice.Backend.Tree;
+using LiveDice.Backend.Wallet;
+using LiveDice.Cluster.Ledger;
+using LiveDice.Cluster.Tests.Support;
+
+namespace LiveDice.Cluster.Tests.Roles;
+
+/// <summary>Engines, a standby and edges on a throwaway PostgreSQL and Redis, in this process.</summary>
+public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<PostgresServer>
+{
+    private static void SkipUnlessServers()
+    {
+        Skip.If(PostgresServer.Problem is not null, PostgresServer.Problem);
+        Skip.If(LiveDice.Cluster.Local.LocalRedis.Problem is not null, LiveDice.Cluster.Local.LocalRedis.Problem);
+    }
+
+    private static string? Status(EngineNodeView edge) => edge.Tree.Get(RoomPaths.State + "/status")?.AsString;
+
+    private readonly record struct EngineNodeView(RealtimeTree Tree);
+
+    [SkippableFact]
+    public async Task When_the_leader_dies_the_standby_leads_within_five_seconds_and_the_edge_streams_on_without_a_reconnect()
+    {
+        SkipUnlessServers();
+        await using var rig = new ClusterRig(postgres);
+        var first = rig.StartEngine("engine-a");
+        await Eventually.True(() => first.IsLeading, "engine-a to lead");
+        var standby = rig.StartEngine("engine-b");
+        var edge = await rig.StartEdgeAsync();
+        var view = new EngineNodeView(edge.Tree);
+        await Eventually.True(() => Status(view) is not null && !edge.Replica.IsStale, "the edge to show the room");
+
+        var token = rig.Token("fb-x", 7);
+        await using var stream = await EventStream.OpenAsync(rig.Http, new Uri(edge.BaseAddress, RoomPaths.State + ".json"), token);
+        Assert.Equal("OK", (await rig.JoinAsync(edge.BaseAddress, "fb-x", 7))!["status"]?.GetValue<string>());
+        await Eventually.True(() => Status(view) == RoundStatus.Betting, "betting to open on the edge");
+        var answer = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, edge.Tree.Get(RoomPaths.State + "/gameId")!.AsString);
+        Assert.Equal("OK", answer!["status"]?.GetValue<string>());
+        Assert.False(standby.IsLeading);
+
+        await first.CrashAsync();
+        var clock = Stopwatch.StartNew();
+        await Eventually.True(() => standby.IsLeading, "the standby to take over");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took over after {clock.Elapsed.TotalSeconds:0.0} s");
+        await Eventually.True(() => edge.Replica.Epoch == standby.Epoch && !edge.Replica.IsStale, "the edge to follow the new leader");
+        var before = stream.Events.Count;
+        await Eventually.True(() => stream.Events.Count > before + 3, "the stream to carry the new leader's rounds");
+        Assert.False(stream.Ended);
+
+        // The next round is taken through the same edge, by the new leader.
+        await Eventually.True(() => Status(view) == RoundStatus.Betting, "betting on the new leader");
+        answer = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, edge.Tree.Get(RoomPaths.State + "/gameId")!.AsString);
+        Assert.Equal("OK", answer!["status"]?.GetValue<string>());
+        await Eventually.True(() => Status(view) == RoundStatus.End, "the round to end");
+
+        using var ledger = new PostgresLedger(rig.Ledger, 10_000);
+        var report = LedgerAudit.Run(ledger);
+        Assert.True(report.IsClean, string.Join("\n", report.Lines()));
+        // Only the round being played now may be unfinished: the one the dead leader left was finished by the new one.
+        var latest = ledger.Rounds(0, 1_000).Max(x => x.Seq);
+        Assert.DoesNotContain(ledger.UnfinishedRounds(), r => r.Seq < latest);
+        // What the player's screen shows is what the ledger holds.
+        await Eventually.True(() => edge.Tree.Get(RoomPaths.Balance("fb-x"))?.AsInt64 == ledger.Balance("fb-x"), "the edge's balance to match the ledger");
+    }
+
+    [SkippableFact]
+    public async Task A_leader_paused_past_its_lease_is_fenced_off_and_steps_down()
+    {
+        SkipUnlessServers();
+        await using var rig = new ClusterRig(postgres);
+        var first = rig.StartEngine("engine-a");
+        await Eventually.True(() => first.IsLeading, "engine-a to lead");
+        var firstTerm = first.Epoch;
+        var standby = rig.StartEngine("engine-b");
+
+        first.RenewalsPaused = true;
+        await Eventually.True(() => standby.IsLeading, "the standby to take the lease");
+        Assert.True(standby.Epoch > firstTerm);
+        await Eventually.True(() => !first.IsLeading, "the paused leader to step down");
+        Assert.Contains(rig.Log, line => line.StartsWith("engine-a: ", StringComparison.Ordinal) && line.Contains("lost the lease", StringComparison.Ordinal));
+
+        using var ledger = new PostgresLedger(rig.Ledger, 10_000);
+        var report = LedgerAudit.Run(ledger);
+        Assert.True(report.IsClean, string.Join("\n", report.Lines()));
+    }
+
+    [SkippableFact]
+    public async Task While_Redis_is_away_the_edge_serves_its_last_state_and_the_engine_refuses_bets_then_both_recover()
+    {
+        SkipUnlessServers();
+        await using var rig = new ClusterRig(postgres);
+        var engine = rig.StartEngine("engine-a", bots: 0);
+        await Eventually.True(() => engine.IsLeading, "the engine to lead");
+        var edge = await rig.StartEdgeAsync();
+        var view = new EngineNodeView(edge.Tree);
+        await Eventually.True(() => Status(view) is not null && !edge.Replica.IsStale, "the edge to show the room");
+        Assert.Equal("OK", (await rig.JoinAsync(edge.BaseAddress, "fb-x", 7))!["status"]?.GetValue<string>());
+
+        rig.Redis.Stop();
+        await Eventually.True(() => edge.Replica.IsStale, "the edge to mark its state stale");
+        Assert.NotNull(Status(view));
+        await Eventually.True(() => engine.Backend?.Engine.State.Status == RoundStatus.Betting, "betting to open on the engine");
+        var refused = engine.Backend!.Engine.PlaceBet("fb-x", Gates.Big, 10, engine.Backend.Engine.State.GameId);
+        Assert.Equal((false, BetMessages.Reconnecting), (refused.IsAccepted, refused.Message));
+
+        rig.Redis.Restart();
+        await Eventually.True(() => !edge.Replica.IsStale && TreeValue.AreEqual(edge.Tree.Get(RoomPaths.State), engine.Backend?.Tree.Get(RoomPaths.State)), "the edge to recover from the new snapshot");
+        await Eventually.True(() => engine.Backend!.Engine.State.Status == RoundStatus.Betting, "betting again");
+        var taken = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, engine.Backend!.Engine.State.GameId);
+        Assert.Equal("OK", taken!["status"]?.GetValue<string>());
+    }
+}
