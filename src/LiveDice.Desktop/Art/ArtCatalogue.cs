@@ -22,6 +22,7 @@ public static class ArtCatalogue
         new DialogIconArt(),
         new LuckyCatArt(),
         new PiggyArt(),
+        new PlayersArt(),
     ];
 
     public static SpriteCatalogue Build()

@@ -21,10 +21,12 @@ public static class GameScene
         var view = new Element(ViewName) { Size = TableLayout.Canvas };
         TableSection.Build(view, stage);
         BettingSection.Build(view, stage);
+        PlayersSection.Build(view, stage);
         RoundSection.Build(view, stage);
         SessionSection.Build(view, platform);
         DialogsSection.Build(view, stage);
         DialogSection.Build(view);
+        PlayerDialogsSection.Build(view);
         ButtonWiring.Wire(view);
         return view;
     }

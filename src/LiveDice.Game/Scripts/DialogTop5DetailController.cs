@@ -10,12 +10,26 @@ public sealed class DialogTop5DetailController : Behaviour
 
     public bool IsOpen() => isOpen;
 
+    /// <summary>Names longer than this are cut on the card; its plain text does not shrink.</summary>
+    public const int NameLength = 20;
+
     public void OpenDialog(PlayerModel model)
     {
         try
         {
             Element.Show();
             isOpen = true;
+            if (Element.FindDescendant("Name")?.GetComponent<Label>() is { } name)
+            {
+                name.Text = PlayerName.Cut(model.name, NameLength, NameLength - 2);
+            }
+
+            if (Element.FindDescendant("WiniCoin")?.GetComponent<StyledLabel>() is { } win)
+            {
+                win.Text = Utils.winiCoin + Utils.FormatNumberWithDots(model.totalIcoin);
+            }
+
+            Element.FindDescendant("BgAvatar")?.Find("Avatar")?.GetComponent<ImageLoader>()?.LoadImageFromURL(model.profileImageLink);
         }
         catch (Exception e)
         {

@@ -148,7 +148,8 @@ public sealed class RoundOnBackendTests : IDisposable
         Assert.Equal(
             [Utils.STATUS_STARTBETTING, Utils.STATUS_BETTING, Utils.STATUS_ENDBETTING, Utils.STATUS_RESULTWAITING, Utils.STATUS_RESULT, Utils.STATUS_TOP3, Utils.STATUS_END, Utils.STATUS_NONE],
             statusesSeen.SkipWhile(s => s != Utils.STATUS_STARTBETTING));
-        var round = Sounds.Skip(soundsBefore).ToList();
+        // The room's bots bet too: each of their chips lands with its own sound.
+        var round = Sounds.Skip(soundsBefore).Where(s => s != Utils.SOUND_FALL_ICOIN).ToList();
         Assert.Equal(
             ["sound_start_betting", "sound_countdown", "sound_countdown", "sound_countdown", "sound_countdownting", "sound_shake_dice", "stop", "sound_show_result"],
             round);
