@@ -21,14 +21,10 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
         var bots = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
 
-        using var server = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["transport-server", bots.ToString(CultureInfo.InvariantCulture)])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-        })!;
-        var ready = (await server.StandardOutput.ReadLineAsync())!.Split(' ');
+        using var server = BenchChild.Start("transport-server", bots.ToString(CultureInfo.InvariantCulture), clients.ToString(CultureInfo.InvariantCulture));
+        var ready = await BenchChild.ReadyAsync(server);
         var baseAddress = new Uri($"http://127.0.0.1:{ready[1]}/");
-        var token = ready[2];
+        var tokens = ready[2..];
 
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, AllowAutoRedirect = false })
         {
@@ -39,10 +35,10 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         var streams = new List<Reader>();
         foreach (var path in TransportFanoutServer.Paths)
         {
-            for (var i = 0; i < clients; i++) streams.Add(new Reader(path));
+            for (var i = 0; i < clients; i++) streams.Add(new Reader(path, tokens[i]));
         }
         var started = Stopwatch.StartNew();
-        var running = streams.Select(s => s.RunAsync(http, token, stop.Token)).ToList();
+        var running = streams.Select(s => s.RunAsync(http, stop.Token)).ToList();
         await Task.WhenAll(streams.Select(s => s.Connected.Task));
         Console.WriteLine($"{streams.Count} streams open in {started.ElapsedMilliseconds} ms");
 
@@ -95,14 +91,14 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         return 0;
     }
 
-    private sealed class Reader(string path)
+    private sealed class Reader(string path, string token)
     {
         public string Path { get; } = path;
         public List<long> Arrivals { get; } = new(4096);
         public TaskCompletionSource Connected { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public bool Dropped { get; private set; }
 
-        public async Task RunAsync(HttpClient http, string token, CancellationToken ct)
+        public async Task RunAsync(HttpClient http, CancellationToken ct)
         {
             try
             {

@@ -8,7 +8,7 @@ namespace LiveDice.Bench.Transport;
 
 /// <summary>
 /// The server side of the fan-out scenario, in a process of its own so that its CPU and memory are
-/// its own: a room with bots on a loopback port. It prints "READY port token", starts the rounds on
+/// its own: a room with bots on a loopback port. It prints "READY port" and a token per client, starts the rounds on
 /// "GO", and on "STOP" prints the moment of every write on the followed paths and its own CPU time and peak memory.
 /// </summary>
 internal sealed class TransportFanoutServer : ILoadScenario
@@ -20,6 +20,7 @@ internal sealed class TransportFanoutServer : ILoadScenario
     public async Task<int> RunAsync(string[] args)
     {
         var bots = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
+        var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         using var backend = RoomBackend.Create(new BackendOptions
         {
             TokenSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32),
@@ -46,7 +47,9 @@ internal sealed class TransportFanoutServer : ILoadScenario
             lock (stamps[p]) stamps[p].Add(now);
         })).ToList();
 
-        Console.WriteLine($"READY {server.BaseAddress.Port} {backend.MintToken("bench-reader", 1, "Bench")}");
+        // One user per client, as in a real room (the server caps the streams of one user).
+        var tokens = Enumerable.Range(0, clients).Select(i => backend.MintToken($"bench-reader-{i}", i + 1, "Bench"));
+        Console.WriteLine($"READY {server.BaseAddress.Port} {string.Join(' ', tokens)}");
         IDisposable? ticking = null;
         TimeSpan cpuAtGo = default;
         string? line;
@@ -65,22 +68,12 @@ internal sealed class TransportFanoutServer : ILoadScenario
                 {
                     lock (list) Console.WriteLine($"STAMPS {path} {string.Join(' ', list)}");
                 }
-                Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {PeakRssBytes()} {server.StreamCount}");
+                Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {BenchChild.PeakRssBytes()} {server.StreamCount}");
                 break;
             }
         }
         foreach (var probe in probes) probe.Dispose();
         await server.DisposeAsync();
         return 0;
-    }
-
-    private static long PeakRssBytes()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-        }
-        return Process.GetCurrentProcess().PeakWorkingSet64;
     }
 }

@@ -12,8 +12,17 @@ public sealed record HttpServerSettings
     /// <summary>Events waiting for one client; a client further behind is disconnected (it reconnects afresh).</summary>
     public int ClientBufferEvents { get; init; } = 512;
 
-    /// <summary>Streams open at once; one more is answered 503 (its client retries later).</summary>
-    public int MaxStreams { get; init; } = 20_000;
+    /// <summary>
+    /// Streams open at once; one more is answered 503 (its client retries later). Null sets it from
+    /// the process's limit on open files, with room to spare for everything else.
+    /// </summary>
+    public int? MaxStreams { get; init; }
+
+    /// <summary>Streams one user may hold open at once; one more is answered 429.</summary>
+    public int MaxStreamsPerUser { get; init; } = 64;
+
+    /// <summary>Distinct queries of one location streamed at once; a stream with one more is answered 429.</summary>
+    public int MaxQueriesPerLocation { get; init; } = 2_000;
 
     /// <summary>The operator endpoint's token; null makes a random one at start (see <see cref="RealtimeHttpServer.OperatorToken"/>).</summary>
     public string? OperatorToken { get; init; }

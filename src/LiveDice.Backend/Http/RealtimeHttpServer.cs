@@ -174,7 +174,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
 
     private Handlers MakeHandlers(ServedRoom room, ILogger log)
     {
-        _hub = new StreamHub(room.Tree, _time, Settings.KeepAliveInterval);
+        _hub = new StreamHub(room.Tree, _time, Settings.KeepAliveInterval, StreamLimits.From(Settings));
         return new Handlers(
             new TreeEndpoint(room.Tree, room.Tokens, _hub, Settings, _time, log, _stopping.Token),
             new FunctionEndpoint(room.Functions, Settings, log),

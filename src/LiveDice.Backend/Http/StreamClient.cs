@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Net.ServerSentEvents;
+using System.Text;
 using System.Threading.Channels;
 
 namespace LiveDice.Backend.Http;
@@ -10,10 +13,15 @@ namespace LiveDice.Backend.Http;
 /// </summary>
 internal sealed class StreamClient
 {
+    private static readonly byte[] EventField = "event: "u8.ToArray();
+    private static readonly byte[] DataField = "\ndata: "u8.ToArray();
+    private static readonly byte[] EndOfEvent = "\n\n"u8.ToArray();
+
     private readonly Channel<SseItem<byte[]>> _buffer;
     private readonly CancellationTokenSource _dropped = new();
     private readonly Action _abort;
-
+    private readonly object _gate = new();
+    private bool _finished;
     private long _lastOffered;
 
     public StreamClient(int capacity, long? expiresAtMs, Action abort, long now)
@@ -29,8 +37,6 @@ internal sealed class StreamClient
         _abort = abort;
     }
 
-    public ChannelReader<SseItem<byte[]>> Reader => _buffer.Reader;
-
     /// <summary>When the client's token stops being valid (ms since 1970 UTC), if it has one.</summary>
     public long? ExpiresAtMs { get; }
 
@@ -38,18 +44,13 @@ internal sealed class StreamClient
 
     public bool IsDropped => _dropped.IsCancellationRequested;
 
-    /// <summary>Queues an event; false (and the client is dropped) when the buffer is full.</summary>
     /// <summary>When the last event was queued (a <see cref="TimeProvider"/> timestamp).</summary>
     public long LastOffered => Interlocked.Read(ref _lastOffered);
 
+    /// <summary>Queues an event; false (and the client is dropped) when the buffer is full.</summary>
     public bool Offer(SseItem<byte[]> item, long now)
     {
         Interlocked.Exchange(ref _lastOffered, now);
-        return Offer(item);
-    }
-
-    public bool Offer(SseItem<byte[]> item)
-    {
         if (_buffer.Writer.TryWrite(item)) return true;
         Drop();
         return false;
@@ -64,15 +65,51 @@ internal sealed class StreamClient
 
     public void Drop()
     {
-        if (_dropped.IsCancellationRequested) return;
-        _buffer.Writer.TryComplete();
+        lock (_gate)
+        {
+            // Once its request is over, the connection is not ours to abort.
+            if (_finished || _dropped.IsCancellationRequested) return;
+            _buffer.Writer.TryComplete();
+            _dropped.Cancel();
+            _abort();
+        }
+    }
+
+    /// <summary>
+    /// Writes the queued events to the response until the stream ends: whatever is queued when the
+    /// writer gets to it goes out in one flush, so a busy stream costs one send per batch, not per event.
+    /// </summary>
+    public async Task WriteToAsync(PipeWriter output, CancellationToken ct)
+    {
         try
         {
-            _dropped.Cancel();
+            var reader = _buffer.Reader;
+            while (await reader.WaitToReadAsync(ct).ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var item)) Write(output, item);
+                var flushed = await output.FlushAsync(ct).ConfigureAwait(false);
+                if (flushed.IsCanceled || flushed.IsCompleted) return;
+            }
         }
-        catch (ObjectDisposedException)
+        finally
         {
+            lock (_gate) _finished = true;
         }
-        _abort();
+    }
+
+    // The framing of the streaming protocol: "event: <type>", "data: <JSON on one line>", a blank line.
+    private static void Write(PipeWriter output, SseItem<byte[]> item)
+    {
+        output.Write(EventField);
+        output.Write(item.EventType switch
+        {
+            "put" => "put"u8,
+            "patch" => "patch"u8,
+            "keep-alive" => "keep-alive"u8,
+            var other => Encoding.UTF8.GetBytes(other),
+        });
+        output.Write(DataField);
+        output.Write(item.Data);
+        output.Write(EndOfEvent);
     }
 }

@@ -2,22 +2,29 @@ using LiveDice.Backend.Tree;
 
 namespace LiveDice.Backend.Http;
 
-/// <summary>The open stream groups, one per location and query, made on the first client and closed with the last.</summary>
+/// <summary>
+/// The open streams: one <see cref="StreamFeed"/> per location, made on its first client and closed
+/// with its last, and the limits on what may be opened: streams in all, streams of one user, and
+/// distinct queries of one location.
+/// </summary>
 internal sealed class StreamHub : IDisposable
 {
     private readonly RealtimeTree _tree;
     private readonly TimeProvider _time;
     private readonly TimeSpan _keepAlive;
+    private readonly StreamLimits _limits;
     private readonly object _gate = new();
-    private readonly Dictionary<(TreePath, TreeQuery?), StreamGroup> _groups = new();
-    private readonly HashSet<StreamClient> _clients = [];
+    private readonly Dictionary<TreePath, StreamFeed> _feeds = new();
+    private readonly Dictionary<StreamClient, string> _clients = [];
+    private readonly Dictionary<string, int> _perCaller = new(StringComparer.Ordinal);
     private readonly ITimer _sweep;
 
-    public StreamHub(RealtimeTree tree, TimeProvider time, TimeSpan keepAlive)
+    public StreamHub(RealtimeTree tree, TimeProvider time, TimeSpan keepAlive, StreamLimits limits)
     {
         _tree = tree;
         _time = time;
         _keepAlive = keepAlive;
+        _limits = limits;
         // One timer for every stream rather than one per stream and event.
         var period = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(5).Ticks, keepAlive.Ticks / 4));
         _sweep = time.CreateTimer(_ => Sweep(), null, period, period);
@@ -31,6 +38,76 @@ internal sealed class StreamHub : IDisposable
         }
     }
 
+    /// <summary>Distinct locations and queries being streamed.</summary>
+    public int GroupCount
+    {
+        get
+        {
+            lock (_gate) return _feeds.Values.Sum(f => f.QueryClients.Count + (f.Attached > f.QueryClients.Values.Sum() ? 1 : 0));
+        }
+    }
+
+    /// <summary>
+    /// Opens a stream for a client of <paramref name="caller"/> (a user id, or the address of a
+    /// client without one); its first event is queued once its feed has the location. Null when
+    /// opened, else why not.
+    /// </summary>
+    public StreamRefusal? Attach(TreePath path, TreeQuery? query, StreamClient client, string caller)
+    {
+        StreamFeed feed;
+        lock (_gate)
+        {
+            if (_clients.Count >= _limits.MaxStreams) return StreamRefusal.ServerFull;
+            var mine = _perCaller.GetValueOrDefault(caller);
+            if (mine >= _limits.MaxStreamsPerCaller) return StreamRefusal.TooManyOfCaller;
+            var known = _feeds.TryGetValue(path, out var existing);
+            if (query is not null && known && !existing!.QueryClients.ContainsKey(query) && existing.QueryClients.Count >= _limits.MaxQueriesPerLocation)
+                return StreamRefusal.TooManyQueries;
+            if (!known)
+            {
+                existing = new StreamFeed(this, path, _time);
+                _feeds[path] = existing;
+                existing.Start(_tree);
+            }
+            feed = existing!;
+            feed.Attached++;
+            if (query is not null) feed.QueryClients[query] = feed.QueryClients.GetValueOrDefault(query) + 1;
+            _perCaller[caller] = mine + 1;
+            _clients[client] = caller;
+            feed.Join(client, query);
+        }
+        return null;
+    }
+
+    public void Detach(TreePath path, TreeQuery? query, StreamClient client)
+    {
+        lock (_gate)
+        {
+            if (!_clients.Remove(client, out var caller)) return;
+            if (_perCaller[caller] <= 1) _perCaller.Remove(caller);
+            else _perCaller[caller]--;
+            if (!_feeds.TryGetValue(path, out var feed)) return;
+            feed.Attached--;
+            if (query is not null)
+            {
+                if (feed.QueryClients[query] <= 1) feed.QueryClients.Remove(query);
+                else feed.QueryClients[query]--;
+            }
+            feed.Leave(client, query);
+        }
+    }
+
+    /// <summary>Called by a feed's worker after a client left: the feed goes once nobody is attached.</summary>
+    public void CloseIfUnused(StreamFeed feed)
+    {
+        lock (_gate)
+        {
+            if (feed.Attached > 0 || !_feeds.TryGetValue(feed.Path, out var current) || !ReferenceEquals(current, feed)) return;
+            _feeds.Remove(feed.Path);
+        }
+        feed.Close();
+    }
+
     /// <summary>
     /// A keep-alive to every stream silent for the interval; <c>auth_revoked</c> and the end to every
     /// stream whose token has expired.
@@ -38,7 +115,7 @@ internal sealed class StreamHub : IDisposable
     private void Sweep()
     {
         List<StreamClient> clients;
-        lock (_gate) clients = [.. _clients];
+        lock (_gate) clients = [.. _clients.Keys];
         var now = _time.GetTimestamp();
         var nowMs = _time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var client in clients)
@@ -48,49 +125,13 @@ internal sealed class StreamHub : IDisposable
         }
     }
 
-    public void Dispose() => _sweep.Dispose();
-
-    public int GroupCount
-    {
-        get
-        {
-            lock (_gate) return _groups.Count;
-        }
-    }
-
-    public StreamGroup Attach(TreePath path, TreeQuery? query, StreamClient client)
-    {
-        lock (_gate)
-        {
-            if (!_groups.TryGetValue((path, query), out var group))
-            {
-                group = new StreamGroup(path, query, _time);
-                group.Start(_tree);
-                _groups[(path, query)] = group;
-            }
-            group.Join(client);
-            _clients.Add(client);
-            return group;
-        }
-    }
-
-    public void Detach(StreamGroup group, StreamClient client)
-    {
-        lock (_gate)
-        {
-            _clients.Remove(client);
-            if (!group.Leave(client)) return;
-            if (_groups.TryGetValue((group.Path, group.Query), out var current) && ReferenceEquals(current, group))
-                _groups.Remove((group.Path, group.Query));
-            group.Dispose();
-        }
-    }
-
     /// <summary>Ends every stream (the server is stopping); clients reconnect to the next server.</summary>
     public void EndAll()
     {
-        List<StreamGroup> groups;
-        lock (_gate) groups = [.. _groups.Values];
-        foreach (var group in groups) group.EndAll(null);
+        List<StreamClient> clients;
+        lock (_gate) clients = [.. _clients.Keys];
+        foreach (var client in clients) client.End(null);
     }
+
+    public void Dispose() => _sweep.Dispose();
 }

@@ -23,6 +23,7 @@ internal sealed class TreeEndpoint
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
     private readonly CancellationToken _stopping;
+    private readonly StreamRefusalLog _refusals;
 
     public TreeEndpoint(RealtimeTree tree, TokenService tokens, StreamHub hub, HttpServerSettings settings, TimeProvider time, ILogger logger, CancellationToken stopping)
     {
@@ -33,6 +34,7 @@ internal sealed class TreeEndpoint
         _time = time;
         _logger = logger;
         _stopping = stopping;
+        _refusals = new StreamRefusalLog(logger, time);
     }
 
     public static bool Handles(HttpRequest request) => request.Path.Value?.EndsWith(".json", StringComparison.Ordinal) == true;
@@ -101,19 +103,20 @@ internal sealed class TreeEndpoint
 
     private async Task StreamAsync(HttpContext context, TreePath path, TreeQuery? query, CallerIdentity? caller)
     {
-        if (_hub.ClientCount >= _settings.MaxStreams)
+        var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort, _time.GetTimestamp());
+        var who = caller?.FacebookId ?? "address " + context.Connection.RemoteIpAddress;
+        if (_hub.Attach(path, query, client, who) is { } refusal)
         {
-            await JsonErrors.Write(context, StatusCodes.Status503ServiceUnavailable, "Too many streams; try again later").ConfigureAwait(false);
+            _refusals.Refused(who, path.ToString(), refusal);
+            await JsonErrors.Write(context, refusal.Status, refusal.Reason).ConfigureAwait(false);
             return;
         }
-        PrepareStream(context);
-        var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort, _time.GetTimestamp());
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
-        var group = _hub.Attach(path, query, client);
-        _logger.LogInformation("Stream of /{Path}{Query} opened ({Count} open)", path, LogRedaction.QueryForLog(context.Request.QueryString), _hub.ClientCount);
         try
         {
-            await SseFormatter.WriteAsync(Frames(client, cancel.Token), context.Response.Body, SseFrames.Write, cancel.Token).ConfigureAwait(false);
+            PrepareStream(context);
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
+            _logger.LogInformation("Stream of /{Path}{Query} opened ({Count} open)", path, LogRedaction.QueryForLog(context.Request.QueryString), _hub.ClientCount);
+            await client.WriteToAsync(context.Response.BodyWriter, cancel.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -123,15 +126,9 @@ internal sealed class TreeEndpoint
         }
         finally
         {
-            _hub.Detach(group, client);
+            _hub.Detach(path, query, client);
         }
-        if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} that fell {Count} events behind", path, _settings.ClientBufferEvents);
-    }
-
-    // Keep-alives and the end of an expired token's stream are queued by the hub's sweep.
-    private static async IAsyncEnumerable<SseItem<byte[]>> Frames(StreamClient client, [EnumeratorCancellation] CancellationToken ct)
-    {
-        await foreach (var item in client.Reader.ReadAllAsync(ct).ConfigureAwait(false)) yield return item;
+        if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} for {Caller} that fell {Count} events behind", path, who, _settings.ClientBufferEvents);
     }
 
     private static async Task StreamCancelled(HttpContext context, string reason)

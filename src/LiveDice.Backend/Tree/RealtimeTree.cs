@@ -193,12 +193,32 @@ public sealed class RealtimeTree
         var previous = subscription.View;
         var newValue = newRoot?.At(subscription.Path);
         if (ReferenceEquals(oldRoot?.At(subscription.Path), newValue) && ReferenceEquals(previous.Value, newValue)) return null;
+        if (subscription.Query is null)
+        {
+            // The location differs from before only where this write wrote: compare those places, not the whole location.
+            if (!ChangedAt(subscription.Path, writes, oldRoot, newRoot, previous.Value, newValue)) return null;
+        }
         var current = TreeSnapshot.Of(subscription.Path, newValue, subscription.Query);
-        if (TreeValue.AreEqual(previous.Value, current.Value) && previous.HasSameOrderAs(current)) return null;
+        if (subscription.Query is not null && TreeValue.AreEqual(previous.Value, current.Value) && previous.HasSameOrderAs(current)) return null;
         var deltas = subscription.Query is null
             ? PlainDeltas(subscription.Path, basePath, writes, isPatch, newRoot, current)
             : WindowDeltas(previous, current);
         return new TreeEvent(previous, current, deltas, isInitial: false, sequence);
+    }
+
+    /// <summary>
+    /// True when a write changed what a location without a query holds. The view is always equal
+    /// to the location before the write, so only the written places can differ.
+    /// </summary>
+    private static bool ChangedAt(TreePath location, List<KeyValuePair<TreePath, TreeValue?>> writes, TreeValue? oldRoot, TreeValue? newRoot, TreeValue? view, TreeValue? newValue)
+    {
+        foreach (var (path, _) in writes)
+        {
+            if (!path.Overlaps(location)) continue;
+            if (!path.IsAtOrBelow(location)) return !TreeValue.AreEqual(view, newValue);
+            if (!TreeValue.AreEqual(oldRoot?.At(path), newRoot?.At(path))) return true;
+        }
+        return false;
     }
 
     /// <summary>

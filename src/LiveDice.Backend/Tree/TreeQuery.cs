@@ -129,7 +129,7 @@ public sealed record TreeQuery
         foreach (var (key, child) in value.Children)
         {
             var order = OrderValue(key, child);
-            if (!InBounds(key, order)) continue;
+            if (!InOrderBounds(key, order)) continue;
             entries.Add((key, child, order));
         }
         if (OrderBy != TreeOrderBy.Key) entries.Sort((a, b) => Compare(a.Key, a.Order, b.Key, b.Order));
@@ -139,7 +139,10 @@ public sealed record TreeQuery
         return window.Select(e => new KeyValuePair<string, TreeValue>(e.Key, e.Child)).ToList();
     }
 
-    private bool InBounds(string key, TreeValue? order)
+    /// <summary>True when the child lies within the query's bounds (whatever its limit).</summary>
+    internal bool InBounds(string key, TreeValue child) => InOrderBounds(key, OrderValue(key, child));
+
+    private bool InOrderBounds(string key, TreeValue? order)
     {
         var compared = OrderBy == TreeOrderBy.Key ? TreeValue.From(key) : order;
         if (HasEqualTo) return Compare(compared, EqualTo, key) == 0;

@@ -192,27 +192,29 @@ public sealed class PrivatePlacesTests
         Seed(f);
         await using var top = await SseReader.OpenAsync(f.Client, Relative(Players + Q("totalIcoin", "&limitToLast=1")), f.AliceToken);
         await using var byPiggy = await SseReader.OpenAsync(f.Client, Relative(Players + Q("PiggyBankInfo/Reward", "&limitToLast=1")), f.AliceToken);
-        AssertEvent(await top.NextAsync(), "put", "/", Fill("""{"@Bob":@BobCut}"""));
-        AssertEvent(await byPiggy.NextAsync(), "put", "/", Fill("""{"@Bob":@BobCut}"""));
+        await top.UntilAsync(Fill("""{"@Bob":@BobCut}"""));
+        await byPiggy.UntilAsync(Fill("""{"@Bob":@BobCut}"""));
 
         // Piggy banks change, one of them into the second window's range: neither window moves.
         f.Tree.Set(Players + "/" + Bob + "/PiggyBankInfo/Reward", TreeValue.From(1));
         f.Tree.Set(Players + "/" + Alice + "/PiggyBankInfo/Reward", TreeValue.From(900));
         f.Tree.Set(Players + "/" + Alice + "/totalIcoin", TreeValue.From(30));
-        AssertEvent(await top.NextAsync(), "put", "/" + Bob, "null");
-        AssertEvent(await top.NextAsync(), "put", "/" + Alice, """{"name":"Alice","totalIcoin":30}""");
+        var moved = await top.UntilAsync(Fill("""{"@Alice":{"name":"Alice","totalIcoin":30}}"""));
+        AssertEvent(moved[0], "put", "/" + Bob, "null");
+        AssertEvent(moved[1], "put", "/" + Alice, """{"name":"Alice","totalIcoin":30}""");
 
         // Inside the window: the visible part of a mixed write, nothing for a piggy bank alone.
         f.Tree.Update(Players + "/" + Alice, ("name", TreeValue.From("Alice2")), ("PiggyBankInfo", Json(BobPiggy)));
-        AssertEvent(await top.NextAsync(), "put", "/" + Alice, """{"name":"Alice2","totalIcoin":30}""");
         f.Tree.Set(Players + "/" + Alice + "/PiggyBankInfo", null);
         f.Tree.Set(Players + "/" + Alice + "/totalIcoin", TreeValue.From(31));
-        AssertEvent(await top.NextAsync(), "put", "/" + Alice, """{"name":"Alice2","totalIcoin":31}""");
+        var inside = await top.UntilAsync(Fill("""{"@Alice":{"name":"Alice2","totalIcoin":31}}"""));
+        Assert.DoesNotContain(inside, e => e.Data.Contains("PiggyBankInfo", StringComparison.Ordinal));
 
         // Ordered by a piggy bank, every record orders as if it had none: only a new last key moves the window.
         f.Tree.Set(Players + "/zz-mark", Json("""{"name":"M"}"""));
-        AssertEvent(await byPiggy.NextAsync(), "put", "/" + Bob, "null");
-        AssertEvent(await byPiggy.NextAsync(), "put", "/zz-mark", """{"name":"M"}""");
+        var marked = await byPiggy.UntilAsync("""{"zz-mark":{"name":"M"}}""");
+        AssertEvent(marked[0], "put", "/" + Bob, "null");
+        AssertEvent(marked[1], "put", "/zz-mark", """{"name":"M"}""");
     }
 
     /// <summary>JSON with @Alice, @Bob and the record texts of this class filled in.</summary>

@@ -57,6 +57,50 @@ public sealed class SseReader : IAsyncDisposable
         }
     }
 
+    /// <summary>The location as the events read so far through <see cref="UntilAsync"/> build it (starting from the first put).</summary>
+    public LiveDice.Backend.Tree.TreeValue? Mirror { get; private set; }
+
+    /// <summary>
+    /// Reads events, applying each put and patch to <see cref="Mirror"/>, until the mirror equals
+    /// <paramref name="expectedJson"/>; returns the events read. A server may send one change as
+    /// several events or several changes as one, so a test of what a client ends up with waits for that.
+    /// </summary>
+    public async Task<List<SseItem<string>>> UntilAsync(string expectedJson)
+    {
+        var expected = LiveDice.Backend.Tree.TreeValue.Parse(expectedJson);
+        var seen = new List<SseItem<string>>();
+        while (!LiveDice.Backend.Tree.TreeValue.AreEqual(Mirror, expected))
+        {
+            SseItem<string> item;
+            try
+            {
+                item = await NextAsync();
+            }
+            catch (OperationCanceledException)
+            {
+                throw new Xunit.Sdk.XunitException($"The stream reached {LiveDice.Backend.Tree.TreeValue.ToJson(Mirror)}, not {expectedJson}, after {string.Join(", ", seen.Select(e => e.EventType + " " + e.Data))}");
+            }
+            seen.Add(item);
+            Apply(item);
+        }
+        return seen;
+    }
+
+    private void Apply(SseItem<string> item)
+    {
+        if (item.EventType is not ("put" or "patch")) return;
+        using var document = System.Text.Json.JsonDocument.Parse(item.Data);
+        var at = LiveDice.Backend.Tree.TreePath.Parse(document.RootElement.GetProperty("path").GetString()!);
+        var data = document.RootElement.GetProperty("data");
+        if (item.EventType == "put")
+        {
+            Mirror = LiveDice.Backend.Tree.TreeValue.SetAt(Mirror, at, LiveDice.Backend.Tree.TreeValue.FromJson(data));
+            return;
+        }
+        foreach (var entry in data.EnumerateObject())
+            Mirror = LiveDice.Backend.Tree.TreeValue.SetAt(Mirror, at.Child(entry.Name), LiveDice.Backend.Tree.TreeValue.FromJson(entry.Value));
+    }
+
     /// <summary>True when the server ends the stream (within the timeout).</summary>
     public async Task<bool> EndsAsync()
     {

@@ -61,16 +61,20 @@ public sealed class StreamingReadTests
         f.Tree.Set(top, Json("""{"a":{"totalIcoin":10},"b":{"totalIcoin":30},"c":{"totalIcoin":20}}"""));
         var query = "?orderBy=" + Uri.EscapeDataString("\"totalIcoin\"") + "&limitToLast=2";
         await using var stream = await SseReader.OpenAsync(f.Client, top + ".json" + query, f.AliceToken);
-        AssertEvent(await stream.NextAsync(), "put", "/", """{"b":{"totalIcoin":30},"c":{"totalIcoin":20}}""");
+        await stream.UntilAsync("""{"b":{"totalIcoin":30},"c":{"totalIcoin":20}}""");
 
         f.Tree.Set(top + "/a/totalIcoin", TreeValue.From(40));
-        AssertEvent(await stream.NextAsync(), "put", "/c", "null");
-        AssertEvent(await stream.NextAsync(), "put", "/a", """{"totalIcoin":40}""");
+        var moved = await stream.UntilAsync("""{"a":{"totalIcoin":40},"b":{"totalIcoin":30}}""");
+        AssertEvent(moved[0], "put", "/c", "null");
+        AssertEvent(moved[1], "put", "/a", """{"totalIcoin":40}""");
 
-        // Outside the window: nothing is sent; inside it: a put on that child.
+        // Outside the window: nothing is sent; inside it: only what changed in that child.
         f.Tree.Set(top + "/c/totalIcoin", TreeValue.From(21));
         f.Tree.Set(top + "/b/totalIcoin", TreeValue.From(35));
-        AssertEvent(await stream.NextAsync(), "put", "/b", """{"totalIcoin":35}""");
+        f.Tree.Set(top + "/b/name", TreeValue.From("B"));
+        var inside = await stream.UntilAsync("""{"a":{"totalIcoin":40},"b":{"totalIcoin":35,"name":"B"}}""");
+        Assert.All(inside, e => Assert.StartsWith("{\"path\":\"/b", e.Data, StringComparison.Ordinal));
+        Assert.All(inside, e => Assert.Equal("patch", e.EventType));
     }
 
     [Fact]
