@@ -3,13 +3,17 @@ using System.Text;
 using LiveDice.Backend;
 using LiveDice.Backend.Functions;
 using LiveDice.Backend.Rounds;
+using Microsoft.Data.Sqlite;
 
 namespace LiveDice.Bench.Backend;
 
 /// <summary>
-/// Bets per second accepted through "g1-PlayerBetting" in-process, each one a ledger transaction
-/// plus its tree write: with the ledger in a real file (WAL) and in memory, from one thread and from several.
-/// `dotnet run -c Release --project bench/LiveDice.Bench -- backend-bets [bets]`
+/// Durable bets through "g1-PlayerBetting" in-process, each answered once its ledger commit (synchronous=FULL,
+/// bets arriving together grouped in one commit) has returned, plus its tree write. Prints, in the same run on
+/// the same disk: the raw rate of single-row SQLite transactions with synchronous=FULL, the bets/s from 1, 8 and
+/// 64 callers (1 caller = one bet per commit) and their ratio to the raw rate, and the answer latency at a
+/// steady offered load.
+/// `dotnet run -c Release --project bench/LiveDice.Bench -- backend-bets [bets] [offered/s] [seconds]`
 /// </summary>
 internal sealed class BetThroughputScenario : ILoadScenario
 {
@@ -18,27 +22,94 @@ internal sealed class BetThroughputScenario : ILoadScenario
     public async Task<int> RunAsync(string[] args)
     {
         var bets = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 50_000;
-        Console.WriteLine($"{"Ledger",-8} {"Threads",7} {"Bets",8} {"Seconds",8} {"Bets/s",10}");
-        foreach (var threads in new[] { 1, 8 })
+        var offered = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5_000;
+        var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        var raw = InFolder(RawSqliteRate);
+        Console.WriteLine($"Raw SQLite, one row per transaction, WAL + synchronous=FULL, {Path.GetTempPath()}: {raw:N0} commits/s");
+        Console.WriteLine($"{"Ledger",-8} {"Callers",7} {"Bets",8} {"Seconds",8} {"Bets/s",10} {"x raw",6}");
+        foreach (var callers in new[] { 1, 8, 64 })
         {
-            var folder = Path.Combine(Path.GetTempPath(), "livedice-bench-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                await Run("file", folder, threads, bets);
-            }
-            finally
-            {
-                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-                Directory.Delete(folder, recursive: true);
-            }
-            await Run("memory", null, threads, bets);
+            var rate = await InFolderAsync(folder => Closed(folder, callers, bets));
+            Console.WriteLine($"{"file",-8} {callers,7} {bets,8} {bets / rate,8:F2} {rate,10:N0} {rate / raw,6:F1}");
         }
+        foreach (var callers in new[] { 1, 8 })
+        {
+            var rate = await Closed(null, callers, bets);
+            Console.WriteLine($"{"memory",-8} {callers,7} {bets,8} {bets / rate,8:F2} {rate,10:N0}");
+        }
+        var (p50, p99, max, done) = await InFolderAsync(folder => Open(folder, offered, seconds));
+        Console.WriteLine($"Offered {offered:N0} bets/s for {seconds} s to the file ledger: {done:N0} answered, answer p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F2} ms");
         return 0;
     }
 
-    private static async Task Run(string label, string? folder, int threads, int bets)
+    private static T InFolder<T>(Func<string, T> run)
     {
-        using var backend = RoomBackend.Create(new BackendOptions
+        var folder = Path.Combine(Path.GetTempPath(), "livedice-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            return run(folder);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<T> InFolderAsync<T>(Func<string, Task<T>> run)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "livedice-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return await run(folder);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The disk's floor: single-row transactions with the ledger's own settings.</summary>
+    private static double RawSqliteRate(string folder)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "raw.db")};Pooling=False");
+        connection.Open();
+        foreach (var pragma in new[] { "PRAGMA locking_mode=EXCLUSIVE;", "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;", "PRAGMA wal_autocheckpoint=8192;", "CREATE TABLE t(id INTEGER PRIMARY KEY, v INTEGER NOT NULL);" })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = pragma;
+            command.ExecuteNonQuery();
+        }
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO t(v) VALUES ($v);";
+        var v = insert.Parameters.Add("$v", SqliteType.Integer);
+        insert.Prepare();
+        const int Warm = 1_000, Measured = 10_000;
+        var watch = new Stopwatch();
+        for (var i = 0; i < Warm + Measured; i++)
+        {
+            if (i == Warm) watch.Start();
+            using var tx = connection.BeginTransaction();
+            insert.Transaction = tx;
+            v.Value = i;
+            insert.ExecuteNonQuery();
+            tx.Commit();
+        }
+        return Measured / watch.Elapsed.TotalSeconds;
+    }
+
+    private sealed record Room(RoomBackend Backend, List<string> Tokens, string[] Data) : IDisposable
+    {
+        public Task<CallableOutcome> Bet(int i) => Backend.Functions.InvokeAsync(FunctionNames.PlayerBetting, Tokens[i % Tokens.Count], Data[i % Data.Length]);
+
+        public void Dispose() => Backend.Dispose();
+    }
+
+    private static async Task<Room> Open(string? folder)
+    {
+        var backend = RoomBackend.Create(new BackendOptions
         {
             DataFolder = folder,
             BotCount = 0,
@@ -47,7 +118,7 @@ internal sealed class BetThroughputScenario : ILoadScenario
             Phases = new PhaseDurations { None = TimeSpan.Zero, StartBetting = TimeSpan.Zero, Betting = TimeSpan.FromDays(1) },
         });
         var tokens = new List<string>();
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 64; i++)
         {
             var id = "bench-" + i;
             var token = backend.MintToken(id, i + 1, id);
@@ -60,24 +131,66 @@ internal sealed class BetThroughputScenario : ILoadScenario
         backend.Tick();
         if (backend.Engine.State.Status != RoundStatus.Betting) throw new InvalidOperationException("The room is not betting.");
         var data = Gates.All.SelectMany(g => Gates.Chips.Select(c => ParametersEnvelope.Seal($"{{\"gate\":\"{g}\",\"chipValue\":{c},\"gameId\":\"{backend.Engine.State.GameId}\"}}"))).ToArray();
-
-        // A short warm-up, then the measured run.
-        await Place(backend, tokens, data, threads, 10_000);
-        var watch = Stopwatch.StartNew();
-        var accepted = await Place(backend, tokens, data, threads, bets);
-        watch.Stop();
-        if (accepted != bets) throw new InvalidOperationException($"Only {accepted} of {bets} bets were accepted.");
-        Console.WriteLine($"{label,-8} {threads,7} {bets,8} {watch.Elapsed.TotalSeconds,8:F2} {bets / watch.Elapsed.TotalSeconds,10:N0}");
+        return new Room(backend, tokens, data);
     }
 
-    private static async Task<int> Place(RoomBackend backend, List<string> tokens, string[] data, int threads, int bets)
+    private static bool IsOk(CallableOutcome outcome) => outcome.IsSuccess && outcome.Result!.GetValue<string>().Contains("\"OK\"", StringComparison.Ordinal);
+
+    /// <summary>Bets/s with <paramref name="callers"/> callers each placing its next bet once the last is answered.</summary>
+    private static async Task<double> Closed(string? folder, int callers, int bets)
+    {
+        using var room = await Open(folder);
+        await Place(room, callers, Math.Min(10_000, bets));
+        var watch = Stopwatch.StartNew();
+        var accepted = await Place(room, callers, bets);
+        watch.Stop();
+        if (accepted != bets) throw new InvalidOperationException($"Only {accepted} of {bets} bets were accepted.");
+        return bets / watch.Elapsed.TotalSeconds;
+    }
+
+    private static async Task<int> Place(Room room, int callers, int bets)
     {
         var accepted = 0;
-        await Parallel.ForAsync(0, bets, new ParallelOptions { MaxDegreeOfParallelism = threads }, async (i, _) =>
+        var next = -1;
+        var workers = Enumerable.Range(0, callers).Select(_ => Task.Run(async () =>
         {
-            var outcome = await backend.Functions.InvokeAsync(FunctionNames.PlayerBetting, tokens[i % tokens.Count], data[i % data.Length]);
-            if (outcome.IsSuccess && outcome.Result!.GetValue<string>().Contains("\"OK\"", StringComparison.Ordinal)) Interlocked.Increment(ref accepted);
-        });
+            for (var i = Interlocked.Increment(ref next); i < bets; i = Interlocked.Increment(ref next))
+            {
+                if (IsOk(await room.Bet(i))) Interlocked.Increment(ref accepted);
+            }
+        }));
+        await Task.WhenAll(workers);
         return accepted;
+    }
+
+    /// <summary>An open load: a bet started every 1/<paramref name="perSecond"/> s whatever the answers, each timed from its start to its answer.</summary>
+    private static async Task<(double P50, double P99, double Max, int Done)> Open(string folder, int perSecond, int seconds)
+    {
+        using var room = await Open(folder);
+        await Place(room, 8, 5_000);
+        var total = perSecond * seconds;
+        var latencies = new double[total];
+        var answers = new Task[total];
+        var clock = Stopwatch.StartNew();
+        var interval = Stopwatch.Frequency / (double)perSecond;
+        for (var i = 0; i < total; i++)
+        {
+            var due = (long)(i * interval);
+            while (clock.ElapsedTicks < due)
+            {
+                if (due - clock.ElapsedTicks > Stopwatch.Frequency / 1_000) Thread.Sleep(0);
+                else Thread.SpinWait(20);
+            }
+            var index = i;
+            answers[i] = Task.Run(async () =>
+            {
+                var outcome = await room.Bet(index);
+                latencies[index] = (clock.ElapsedTicks - due) * 1_000.0 / Stopwatch.Frequency;
+                if (!IsOk(outcome)) throw new InvalidOperationException(outcome.ToString());
+            });
+        }
+        await Task.WhenAll(answers);
+        Array.Sort(latencies);
+        return (latencies[total / 2], latencies[(int)(total * 0.99)], latencies[^1], total);
     }
 }

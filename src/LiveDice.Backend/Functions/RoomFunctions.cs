@@ -72,14 +72,15 @@ public sealed class RoomFunctions
     }
 
     /// <summary>Inner record {"gate", "chipValue", "gameId"}; a refusal is a FAILED answer the game shows.</summary>
-    private JsonNode? PlayerBetting(CallContext context)
+    private async Task<JsonNode?> PlayerBetting(CallContext context, CancellationToken cancellation)
     {
         var caller = context.RequireCaller();
         var inner = ParametersEnvelope.Open(context.Data);
         var gate = ParametersEnvelope.RequireString(inner, "gate");
         var chip = ParametersEnvelope.RequireInteger(inner, "chipValue");
         var gameId = ParametersEnvelope.RequireString(inner, "gameId");
-        var answer = _engine.PlaceBet(caller.FacebookId, gate, chip, gameId);
+        // Answered once the bet is durable; a call given up meanwhile does not take its bet back.
+        var answer = await _engine.PlaceBetAsync(caller.FacebookId, gate, chip, gameId).ConfigureAwait(false);
         return answer.IsAccepted
             ? GameAnswers.Status(GameAnswers.Ok, answer.Message, ("totalIcoin", answer.BalanceAfter))
             : GameAnswers.Refused(answer.Message);

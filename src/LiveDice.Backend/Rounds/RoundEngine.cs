@@ -21,6 +21,7 @@ public sealed class RoundEngine
     private readonly RoomWriter _writer;
     private readonly LocalDay _localDay;
     private readonly BotPlayers _bots;
+    private readonly BetQueue _bets;
     private readonly Dictionary<string, RoomPlayer> _players = new(StringComparer.Ordinal);
     private readonly HashSet<string> _activeToday = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _gateTotals = new(StringComparer.Ordinal);
@@ -45,6 +46,10 @@ public sealed class RoundEngine
         _writer = new RoomWriter(tree);
         _localDay = new LocalDay(options.DayOffset);
         _bots = new BotPlayers(options.BotCount, options.PublicBaseUrl, botRandom);
+        _bets = new BetQueue(group =>
+        {
+            lock (_lock) StoreBetsLocked(group, Now);
+        });
     }
 
     /// <summary>The state record as last written.</summary>
@@ -64,6 +69,9 @@ public sealed class RoundEngine
             lock (_lock) return _phaseEndsMs;
         }
     }
+
+    /// <summary>Bets waiting for the group being stored to finish.</summary>
+    internal int WaitingBets => _bets.Waiting;
 
     public bool IsPaused
     {
@@ -136,18 +144,22 @@ public sealed class RoundEngine
             CheckDay(now);
             if (_state.Status == RoundStatus.Betting)
             {
-                foreach (var bet in _bots.Due(now)) PlaceBetLocked(bet.FacebookId, bet.Gate, bet.Chip, _state.GameId, now);
+                // The bots' bets due by now go as one group.
+                var due = _bots.Due(now).Select(b => new PendingBet(b.FacebookId, b.Gate, b.Chip, _state.GameId, now)).ToList();
+                if (due.Count > 0) StoreBetsLocked(due, now);
             }
             // A phase of zero length passes at once; a long stall moves one phase per step, each from now.
             for (var step = 0; step < 9 && now >= _phaseEndsMs && !_paused; step++) Advance(now);
         }
     }
 
-    /// <summary>A bet of one chip for the current round. The answer says why a refused bet was refused, in the player's words.</summary>
-    public BetAnswer PlaceBet(string facebookId, string gate, long chip, string gameId)
-    {
-        lock (_lock) return PlaceBetLocked(facebookId, gate, chip, gameId, Now);
-    }
+    /// <summary>
+    /// A bet of one chip for the current round, answered once it is durable: bets that arrive together
+    /// share one ledger transaction. The answer says why a refused bet was refused, in the player's words;
+    /// a bet whose group could not be stored throws, and nothing of it is applied.
+    /// </summary>
+    public Task<BetAnswer> PlaceBetAsync(string facebookId, string gate, long chip, string gameId) =>
+        _bets.PlaceAsync(new PendingBet(facebookId, gate, chip, gameId, Now));
 
     /// <summary>Seats a user (creating their wallet on the first visit) and writes their values.</summary>
     public UserAccount Join(string facebookId, long uid, string name, string avatar)
@@ -255,47 +267,77 @@ public sealed class RoundEngine
 
     public bool IsLogSwitchOn(long uid) => _tree.Get(RoomPaths.LogSwitch(uid)) is { Kind: TreeValueKind.Boolean, AsBoolean: true };
 
-    private BetAnswer PlaceBetLocked(string facebookId, string gate, long chip, string gameId, long now)
+    /// <summary>
+    /// Stores a group of bets: each checked (a bet's time is when it arrived), the accepted ones placed in
+    /// the ledger in one transaction, and only then the table and the tree updated. A failure of the
+    /// ledger throws before anything of the group reaches the table.
+    /// </summary>
+    private void StoreBetsLocked(IReadOnlyList<PendingBet> group, long now)
     {
-        if (_paused) return BetAnswer.Refused(BetMessages.Paused);
-        if (CanTakeBets?.Invoke() == false) return BetAnswer.Refused(BetMessages.Reconnecting);
-        if (!Gates.IsGate(gate)) return BetAnswer.Refused(BetMessages.UnknownGate);
-        if (!Gates.IsChip(chip)) return BetAnswer.Refused(BetMessages.UnknownChip);
-        if (!_players.TryGetValue(facebookId, out var player) || !player.Present) return BetAnswer.Refused(BetMessages.NotSeated);
-        if (_round is null || !string.Equals(gameId, _round.GameId, StringComparison.Ordinal)) return BetAnswer.Refused(BetMessages.OtherRound);
-        if (_state.Status != RoundStatus.Betting || now >= _state.StartTime + (long)_options.Phases.Betting.TotalMilliseconds)
+        var placing = new List<(PendingBet Bet, BetRequest Request)>(group.Count);
+        var chipTime = _lastChipTime;
+        foreach (var bet in group)
         {
-            return BetAnswer.Refused(BetMessages.Closed);
+            if (Check(bet) is { } refused)
+            {
+                bet.Answer(refused);
+                continue;
+            }
+            // A chip's time names it among the round's chips, so no two chips share one.
+            chipTime = Math.Max(now, chipTime + 1);
+            placing.Add((bet, new BetRequest(bet.FacebookId, _round!.GameId, bet.Gate, (int)bet.Chip, chipTime)));
         }
-        // A chip's time names it among the round's chips, so no two chips share one.
-        var chipTime = Math.Max(now, _lastChipTime + 1);
-        BetRefusal refusal;
-        long balance;
+        if (placing.Count == 0) return;
+        IReadOnlyList<BetResult> results;
         try
         {
-            refusal = _ledger.PlaceBet(facebookId, _round.GameId, gate, (int)chip, chipTime, out balance);
+            results = _ledger.PlaceBets(placing.Select(p => p.Request).ToList());
         }
         catch (LedgerUnavailableException)
         {
-            // Nothing was written: the player is told, and may bet again once the ledger is back.
-            return BetAnswer.Refused(BetMessages.Reconnecting);
-        }
-        switch (refusal)
-        {
-            case BetRefusal.NotEnoughIcoin:
-                return BetAnswer.Refused(BetMessages.NotEnough);
-            case BetRefusal.UnknownUser:
-                return BetAnswer.Refused(BetMessages.NotSeated);
-            case BetRefusal.RoundNotOpen:
-                return BetAnswer.Refused(BetMessages.Closed);
+            // Nothing was written: the players are told, and may bet again once the ledger is back.
+            foreach (var (bet, _) in placing) bet.Answer(BetAnswer.Refused(BetMessages.Reconnecting));
+            return;
         }
         _lastChipTime = chipTime;
-        _gateTotals[gate] = _gateTotals.GetValueOrDefault(gate) + chip;
-        var stake = _stakes.GetValueOrDefault((facebookId, gate)) + chip;
-        _stakes[(facebookId, gate)] = stake;
-        if (!_chips.TryGetValue(facebookId, out var chips)) _chips[facebookId] = chips = [];
-        chips.Add((chipTime, gate, chip));
-        _writer.Bet(facebookId, _topFive.Contains(facebookId, StringComparer.Ordinal), balance, gate, chip, chipTime, _gateTotals[gate], stake);
+        for (var i = 0; i < placing.Count; i++)
+        {
+            var (bet, request) = placing[i];
+            var result = results[i];
+            bet.Answer(result.Refusal switch
+            {
+                BetRefusal.None => Apply(request, result.BalanceAfter),
+                BetRefusal.NotEnoughIcoin => BetAnswer.Refused(BetMessages.NotEnough),
+                BetRefusal.UnknownUser => BetAnswer.Refused(BetMessages.NotSeated),
+                _ => BetAnswer.Refused(BetMessages.Closed),
+            });
+        }
+    }
+
+    private BetAnswer? Check(PendingBet bet)
+    {
+        if (_paused) return BetAnswer.Refused(BetMessages.Paused);
+        if (CanTakeBets?.Invoke() == false) return BetAnswer.Refused(BetMessages.Reconnecting);
+        if (!Gates.IsGate(bet.Gate)) return BetAnswer.Refused(BetMessages.UnknownGate);
+        if (!Gates.IsChip(bet.Chip)) return BetAnswer.Refused(BetMessages.UnknownChip);
+        if (!_players.TryGetValue(bet.FacebookId, out var player) || !player.Present) return BetAnswer.Refused(BetMessages.NotSeated);
+        if (_round is null || !string.Equals(bet.GameId, _round.GameId, StringComparison.Ordinal)) return BetAnswer.Refused(BetMessages.OtherRound);
+        if (_state.Status != RoundStatus.Betting || bet.ArrivedMs >= _state.StartTime + (long)_options.Phases.Betting.TotalMilliseconds)
+        {
+            return BetAnswer.Refused(BetMessages.Closed);
+        }
+        return null;
+    }
+
+    /// <summary>A placed chip onto the table: the totals, the player's stake and chips, and the tree.</summary>
+    private BetAnswer Apply(BetRequest bet, long balance)
+    {
+        _gateTotals[bet.Gate] = _gateTotals.GetValueOrDefault(bet.Gate) + bet.Chip;
+        var stake = _stakes.GetValueOrDefault((bet.FacebookId, bet.Gate)) + bet.Chip;
+        _stakes[(bet.FacebookId, bet.Gate)] = stake;
+        if (!_chips.TryGetValue(bet.FacebookId, out var chips)) _chips[bet.FacebookId] = chips = [];
+        chips.Add((bet.PlacedMs, bet.Gate, bet.Chip));
+        _writer.Bet(bet.FacebookId, _topFive.Contains(bet.FacebookId, StringComparer.Ordinal), balance, bet.Gate, bet.Chip, bet.PlacedMs, _gateTotals[bet.Gate], stake);
         return BetAnswer.Accepted(balance);
     }
 

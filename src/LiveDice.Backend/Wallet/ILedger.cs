@@ -37,8 +37,21 @@ public interface ILedger : IDisposable
 
     void SetStartTime(string gameId, long startTime);
 
-    /// <summary>Takes one chip from the balance and records the bet, in one transaction; the round must be open. The placed time names the chip in its round.</summary>
-    BetRefusal PlaceBet(string facebookId, string gameId, string gate, int chip, long placedMs, out long balanceAfter);
+    /// <summary>
+    /// Places a group of bets in one transaction that is durable when this returns: each bet takes its
+    /// chip from the balance and is recorded with its journal row, or is refused on its own (unknown
+    /// user, not enough icoin, round not open) in order, so a later bet of the same user sees the earlier
+    /// one's debit. When the group cannot be stored this throws and none of its bets is applied.
+    /// </summary>
+    IReadOnlyList<BetResult> PlaceBets(IReadOnlyList<BetRequest> bets);
+
+    /// <summary>One bet as a group of one.</summary>
+    BetRefusal PlaceBet(string facebookId, string gameId, string gate, int chip, long placedMs, out long balanceAfter)
+    {
+        var result = PlaceBets([new BetRequest(facebookId, gameId, gate, chip, placedMs)])[0];
+        balanceAfter = result.BalanceAfter;
+        return result.Refusal;
+    }
 
     /// <summary>Closes betting and fixes the dice, before anyone sees them. False when the round was not open.</summary>
     bool CloseRound(string gameId, int dice1, int dice2, int dice3, string gate);

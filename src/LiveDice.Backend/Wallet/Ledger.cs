@@ -48,9 +48,10 @@ public sealed class Ledger : ILedger
             // sharing the wallet, and no file lock is taken and dropped at every transaction.
             Execute("PRAGMA locking_mode=EXCLUSIVE;");
             Execute("PRAGMA journal_mode=WAL;");
-            // WAL with NORMAL sync: a commit survives the process dying (the case that matters here);
-            // fewer, larger checkpoints keep the file's fsyncs off the path of each bet.
-            Execute("PRAGMA synchronous=NORMAL;");
+            // WAL with FULL sync: a commit is on the disk when it returns, so an answered bet survives a
+            // power loss too; bets arriving together share one commit (the engine groups them). Fewer,
+            // larger checkpoints keep the database file's fsyncs off the path of each group.
+            Execute("PRAGMA synchronous=FULL;");
             Execute("PRAGMA wal_autocheckpoint=8192;");
             Execute("PRAGMA foreign_keys=ON;");
             var existing = ScalarLong("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'users';") > 0;
@@ -67,10 +68,7 @@ public sealed class Ledger : ILedger
             throw new InvalidOperationException($"The ledger {source} is in use by another backend; join that one instead.", busy);
         }
         _debit = Prepare("UPDATE users SET balance = balance - $chip WHERE facebook_id = $id AND balance >= $chip RETURNING balance;", "$chip", "$id");
-        _insertBet = Prepare("""
-            INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
-            SELECT $game, $id, $gate, $chip, $placed WHERE EXISTS (SELECT 1 FROM rounds WHERE game_id = $game AND state = 'open');
-            """, "$game", "$id", "$gate", "$chip", "$placed");
+        _insertBet = Prepare("INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms) VALUES ($game, $id, $gate, $chip, $placed);", "$game", "$id", "$gate", "$chip", "$placed");
         _balance = Prepare("SELECT balance FROM users WHERE facebook_id = $id;", "$id");
         _credit = Prepare("UPDATE users SET balance = balance + $amount WHERE facebook_id = $id RETURNING balance;", "$amount", "$id");
         _journal = Prepare("""
@@ -201,40 +199,46 @@ public sealed class Ledger : ILedger
         }
     }
 
-    /// <summary>
-    /// Takes a chip from the user's balance and records the bet, in one transaction. The round
-    /// must be open in the ledger too. Returns the balance after the bet, or why it was refused.
-    /// </summary>
-    public BetRefusal PlaceBet(string facebookId, string gameId, string gate, int chip, long placedMs, out long balanceAfter)
+    public IReadOnlyList<BetResult> PlaceBets(IReadOnlyList<BetRequest> bets)
     {
+        var results = new BetResult[bets.Count];
+        if (bets.Count == 0) return results;
         lock (_lock)
         {
-            balanceAfter = 0;
             using var tx = _connection.BeginTransaction();
-            _debit.Transaction = tx;
-            _debit.Parameters["$chip"].Value = chip;
-            _debit.Parameters["$id"].Value = facebookId;
-            if (_debit.ExecuteScalar() is not long after)
+            // A round's state cannot change inside this transaction: each round is looked up once per group.
+            var open = new Dictionary<string, bool>(StringComparer.Ordinal);
+            for (var i = 0; i < bets.Count; i++)
             {
-                tx.Rollback();
-                return BalanceLocked(facebookId) is null ? BetRefusal.UnknownUser : BetRefusal.NotEnoughIcoin;
+                var bet = bets[i];
+                if (!open.TryGetValue(bet.GameId, out var isOpen)) open[bet.GameId] = isOpen = FindRoundLocked(tx, bet.GameId)?.State == RoundState.Open;
+                if (!isOpen)
+                {
+                    results[i] = new BetResult(BetRefusal.RoundNotOpen, 0);
+                    continue;
+                }
+                _debit.Transaction = tx;
+                _debit.Parameters["$chip"].Value = bet.Chip;
+                _debit.Parameters["$id"].Value = bet.FacebookId;
+                if (_debit.ExecuteScalar() is not long after)
+                {
+                    results[i] = new BetResult(BalanceLocked(bet.FacebookId, tx) is null ? BetRefusal.UnknownUser : BetRefusal.NotEnoughIcoin, 0);
+                    continue;
+                }
+                _insertBet.Transaction = tx;
+                _insertBet.Parameters["$game"].Value = bet.GameId;
+                _insertBet.Parameters["$id"].Value = bet.FacebookId;
+                _insertBet.Parameters["$gate"].Value = bet.Gate;
+                _insertBet.Parameters["$chip"].Value = bet.Chip;
+                _insertBet.Parameters["$placed"].Value = bet.PlacedMs;
+                _insertBet.ExecuteNonQuery();
+                Journal(tx, bet.FacebookId, JournalReason.Bet, -bet.Chip, after, bet.GameId, null, bet.PlacedMs);
+                results[i] = new BetResult(BetRefusal.None, after);
+                CrashPoint?.Invoke("bet");
             }
-            _insertBet.Transaction = tx;
-            _insertBet.Parameters["$game"].Value = gameId;
-            _insertBet.Parameters["$id"].Value = facebookId;
-            _insertBet.Parameters["$gate"].Value = gate;
-            _insertBet.Parameters["$chip"].Value = chip;
-            _insertBet.Parameters["$placed"].Value = placedMs;
-            if (_insertBet.ExecuteNonQuery() != 1)
-            {
-                tx.Rollback();
-                return BetRefusal.RoundNotOpen;
-            }
-            Journal(tx, facebookId, JournalReason.Bet, -chip, after, gameId, null, placedMs);
-            balanceAfter = after;
-            CrashPoint?.Invoke("bet");
+            CrashPoint?.Invoke("group");
             tx.Commit();
-            return BetRefusal.None;
+            return results;
         }
     }
 

@@ -166,43 +166,51 @@ public sealed class PostgresLedger : ILedger
     });
 
     /// <summary>
-    /// Takes a chip from the user's balance and records the bet and its journal row, in one
-    /// statement of one transaction. The round must be open in the ledger too.
+    /// Places a group of bets in one transaction: each bet takes its chip from the balance and records
+    /// the bet and its journal row in one statement, or changes nothing and is refused. The round must be
+    /// open in the ledger too.
     /// </summary>
-    public BetRefusal PlaceBet(string facebookId, string gameId, string gate, int chip, long placedMs, out long balanceAfter)
+    public IReadOnlyList<BetResult> PlaceBets(IReadOnlyList<BetRequest> bets)
     {
-        var (refusal, after) = WriteOrRefuse((c, tx) =>
+        if (bets.Count == 0) return [];
+        return Write<IReadOnlyList<BetResult>>((c, tx) =>
         {
-            using var bet = Command(c, tx, """
-                WITH open_round AS (SELECT 1 FROM rounds WHERE game_id = @game AND state = 'open'),
-                debit AS (
-                    UPDATE users SET balance = balance - @chip
-                    WHERE facebook_id = @id AND balance >= @chip AND EXISTS (SELECT 1 FROM open_round)
-                    RETURNING balance),
-                placed AS (
-                    INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
-                    SELECT @game, @id, @gate, @chip, @placed FROM debit),
-                entry AS (
-                    INSERT INTO journal(facebook_id, reason, amount, balance_after, game_id, at_ms)
-                    SELECT @id, 'bet', -@chip, balance, @game, @placed FROM debit)
-                SELECT (SELECT balance FROM debit), (SELECT balance FROM users WHERE facebook_id = @id), EXISTS (SELECT 1 FROM open_round);
-                """, ("game", gameId), ("id", facebookId), ("gate", gate), ("chip", chip), ("placed", placedMs));
-            using var reader = bet.ExecuteReader();
-            reader.Read();
-            if (!reader.IsDBNull(0))
-            {
-                var balance = reader.GetInt64(0);
-                reader.Close();
-                CrashPoint?.Invoke("bet");
-                return Commit((BetRefusal.None, balance));
-            }
-            var refusal = reader.IsDBNull(1) ? BetRefusal.UnknownUser
-                : reader.GetInt64(1) < chip ? BetRefusal.NotEnoughIcoin
-                : BetRefusal.RoundNotOpen;
-            return Refuse((refusal, 0L));
+            var results = new BetResult[bets.Count];
+            for (var i = 0; i < bets.Count; i++) results[i] = PlaceOne(c, tx, bets[i]);
+            CrashPoint?.Invoke("group");
+            return results;
         });
-        balanceAfter = after;
-        return refusal;
+    }
+
+    private BetResult PlaceOne(NpgsqlConnection c, NpgsqlTransaction tx, BetRequest request)
+    {
+        using var bet = Command(c, tx, """
+            WITH open_round AS (SELECT 1 FROM rounds WHERE game_id = @game AND state = 'open'),
+            debit AS (
+                UPDATE users SET balance = balance - @chip
+                WHERE facebook_id = @id AND balance >= @chip AND EXISTS (SELECT 1 FROM open_round)
+                RETURNING balance),
+            placed AS (
+                INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
+                SELECT @game, @id, @gate, @chip, @placed FROM debit),
+            entry AS (
+                INSERT INTO journal(facebook_id, reason, amount, balance_after, game_id, at_ms)
+                SELECT @id, 'bet', -@chip, balance, @game, @placed FROM debit)
+            SELECT (SELECT balance FROM debit), (SELECT balance FROM users WHERE facebook_id = @id), EXISTS (SELECT 1 FROM open_round);
+            """, ("game", request.GameId), ("id", request.FacebookId), ("gate", request.Gate), ("chip", request.Chip), ("placed", request.PlacedMs));
+        using var reader = bet.ExecuteReader();
+        reader.Read();
+        if (!reader.IsDBNull(0))
+        {
+            var balance = reader.GetInt64(0);
+            reader.Close();
+            CrashPoint?.Invoke("bet");
+            return new BetResult(BetRefusal.None, balance);
+        }
+        var refusal = reader.IsDBNull(1) ? BetRefusal.UnknownUser
+            : reader.GetInt64(1) < request.Chip ? BetRefusal.NotEnoughIcoin
+            : BetRefusal.RoundNotOpen;
+        return new BetResult(refusal, 0);
     }
 
     /// <summary>Closes betting and fixes the dice, before anyone sees them. False when the round was not open.</summary>

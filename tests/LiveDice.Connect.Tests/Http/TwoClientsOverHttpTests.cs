@@ -104,7 +104,7 @@ public sealed class TwoClientsOverHttpTests : IAsyncLifetime
         var address = _server.BaseAddress;
         await _server.DisposeAsync();
         // While the server is down the room goes on: Bình's bet lands directly.
-        Assert.True(_backend.Engine.PlaceBet("fb-binh", "SMALL", 200, gameId).IsAccepted);
+        Assert.True((await _backend.Engine.PlaceBetAsync("fb-binh", "SMALL", 200, gameId)).IsAccepted);
         _server = new RealtimeHttpServer(_backend.Tree, _backend.Functions, _backend.Tokens,
             new HttpServerSettings { Address = $"http://127.0.0.1:{address.Port}" }, logProviders: [_serverLogs], time: _clock);
         await _server.StartAsync();
