@@ -161,6 +161,10 @@ public sealed class RoundEngine
     public Task<BetAnswer> PlaceBetAsync(string facebookId, string gate, long chip, string gameId) =>
         _bets.PlaceAsync(new PendingBet(facebookId, gate, chip, gameId, Now));
 
+    /// <summary><see cref="PlaceBetAsync"/>, waited for: for tools and tests that bet from one thread.</summary>
+    public BetAnswer PlaceBet(string facebookId, string gate, long chip, string gameId) =>
+        PlaceBetAsync(facebookId, gate, chip, gameId).GetAwaiter().GetResult();
+
     /// <summary>Seats a user (creating their wallet on the first visit) and writes their values.</summary>
     public UserAccount Join(string facebookId, long uid, string name, string avatar)
     {

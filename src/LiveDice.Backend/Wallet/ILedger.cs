@@ -45,13 +45,6 @@ public interface ILedger : IDisposable
     /// </summary>
     IReadOnlyList<BetResult> PlaceBets(IReadOnlyList<BetRequest> bets);
 
-    /// <summary>One bet as a group of one.</summary>
-    BetRefusal PlaceBet(string facebookId, string gameId, string gate, int chip, long placedMs, out long balanceAfter)
-    {
-        var result = PlaceBets([new BetRequest(facebookId, gameId, gate, chip, placedMs)])[0];
-        balanceAfter = result.BalanceAfter;
-        return result.Refusal;
-    }
 
     /// <summary>Closes betting and fixes the dice, before anyone sees them. False when the round was not open.</summary>
     bool CloseRound(string gameId, int dice1, int dice2, int dice3, string gate);
