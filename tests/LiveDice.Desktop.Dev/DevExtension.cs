@@ -1,4 +1,3 @@
-using System.Globalization;
 using LiveDice.Desktop.Commands;
 using LiveDice.Desktop.Composition;
 using LiveDice.Desktop.Window;
@@ -9,13 +8,20 @@ namespace LiveDice.Desktop.Dev;
 public sealed class DevExtension : IPlayExtension
 {
     private TapLog? _tapLog;
+    private readonly FrameStats _stats = new();
+    private readonly FloorReplay _floor = new();
 
     public string? TapLog { get; init; }
     public bool TestCard { get; init; }
     public bool Offline { get; init; }
     public string? DemoStatus { get; init; }
     public int BenchFrames { get; init; }
+    public double BenchSeconds { get; init; }
+    public bool RoomLoad { get; init; }
+    public bool Floor { get; init; }
     public string? BenchReport { get; init; }
+
+    private bool Benchmark => BenchFrames > 0 || BenchSeconds > 0;
 
     public IBackendPlug? Backend(PlayOptions options)
     {
@@ -32,7 +38,9 @@ public sealed class DevExtension : IPlayExtension
     public void Composed(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
-        if (BenchFrames > 0)
+        if (RoomLoad)
+            Dev.RoomLoad.AddTo(app.Stage);
+        else if (Benchmark)
             BenchLoad.AddTo(app.Stage);
         if (TestCard)
             Dev.TestCard.AddTo(app.Stage);
@@ -40,20 +48,24 @@ public sealed class DevExtension : IPlayExtension
             _tapLog = new TapLog(path);
     }
 
-    public void AfterFrame(WindowFrame frame) => _tapLog?.AfterFrame(frame.Stage);
+    public void AfterFrame(WindowFrame frame)
+    {
+        _tapLog?.AfterFrame(frame.Stage);
+        if (!Benchmark)
+            return;
+        _stats.Add(frame);
+        if (Floor)
+            _floor.AfterFrame(frame);
+    }
 
     public void Finished(WindowRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
         _tapLog?.Dispose();
         _tapLog = null;
-        if (BenchFrames <= 0)
+        if (!Benchmark)
             return;
-        var times = run.Times;
-        string line = string.Create(CultureInfo.InvariantCulture,
-            $"window {run.Width}x{run.Height} frames={times.Count} images={run.Renderer.DrawnImages} texts={run.Renderer.DrawnTexts} " +
-            $"sprite-textures={run.Sprites.TextureCount} font-sizes={run.Fonts.LoadedSizes} " +
-            $"p50={times.Percentile(50):0.00}ms p99={times.Percentile(99):0.00}ms mean={times.Mean:0.00}ms max={times.Max:0.00}ms");
+        string line = _stats.Report(run, Floor ? _floor.Replay(run) : null);
         if (BenchReport is { } report)
             File.WriteAllText(report, line + Environment.NewLine);
         else

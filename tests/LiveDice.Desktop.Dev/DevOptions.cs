@@ -11,9 +11,12 @@ public sealed class DevOptions : PlayCommandExtras
     private readonly Option<bool> _offline = new("--offline") { Description = "Show the table without any backend." };
     private readonly Option<string?> _demoStatus = new("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING, RESULTWAITING or RESULT (for screenshots)." };
     private readonly Option<int> _benchFrames = new("--bench-frames") { Description = "Draw the benchmark load for N fixed-step frames, then report the frame times." };
-    private readonly Option<FileInfo?> _benchReport = new("--bench-report") { Description = "Where --bench-frames writes its figures (default: standard output)." };
+    private readonly Option<double> _benchSeconds = new("--bench-seconds") { Description = "Run on the clock, as fast as the window can, for S seconds, then report the frame times." };
+    private readonly Option<bool> _roomLoad = new("--room-load") { Description = "The benchmark load is the worst-case room (seats, an open history list scrolling, texts changing) instead of chips and numbers." };
+    private readonly Option<bool> _floor = new("--floor") { Description = "After the run, draw the recorded quads again in a bare loop and report that floor." };
+    private readonly Option<FileInfo?> _benchReport = new("--bench-report") { Description = "Where the benchmark writes its figures (default: standard output)." };
 
-    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _benchFrames, _benchReport];
+    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _benchFrames, _benchSeconds, _roomLoad, _floor, _benchReport];
 
     public override PlayOptions Apply(ParseResult result, PlayOptions options)
     {
@@ -26,8 +29,13 @@ public sealed class DevOptions : PlayCommandExtras
             Offline = result.GetValue(_offline),
             DemoStatus = result.GetValue(_demoStatus),
             BenchFrames = result.GetValue(_benchFrames),
+            BenchSeconds = result.GetValue(_benchSeconds),
+            RoomLoad = result.GetValue(_roomLoad),
+            Floor = result.GetValue(_floor),
             BenchReport = result.GetValue(_benchReport)?.FullName,
         };
-        return options with { Extension = extension, FixedFrames = extension.BenchFrames };
+        options = options with { Extension = extension, FixedFrames = extension.BenchFrames };
+        // On the clock, the frame rate is not capped: a frame's time is its work.
+        return extension.BenchSeconds > 0 ? options with { StopAfterSeconds = extension.BenchSeconds, TargetFps = 0 } : options;
     }
 }

@@ -18,6 +18,12 @@ public sealed record PlayOptions
     /// <summary>Run exactly this many fixed-step frames, then close (0: until the window is closed).</summary>
     public int FixedFrames { get; init; }
 
+    /// <summary>Frames a second the loop is held to when it follows the clock; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Close after this many seconds of the clock (0: never).</summary>
+    public double StopAfterSeconds { get; init; }
+
     /// <summary>A running backend to join instead of the embedded one, with the player's token.</summary>
     public string? Server { get; init; }
     public string? Token { get; init; }

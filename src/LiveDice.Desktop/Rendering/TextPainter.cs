@@ -78,6 +78,8 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     private readonly Queue<Baked> _queue = new();
     private readonly List<Baked> _drawing = [];
     private readonly List<Label> _stale = [];
+    // Released entries come back for labels seen later (rows of a list scrolling in): no allocation then.
+    private readonly Stack<Baked> _spare = new();
     private readonly TextAtlas _atlas = new(PageSize, PageSize);
     private readonly List<RenderTexture2D> _pages = [];
     private long _frame;
@@ -98,7 +100,10 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     {
         if (!_baked.TryGetValue(label, out var baked))
         {
-            baked = new Baked();
+            baked = _spare.TryPop(out var spare) ? spare : new Baked();
+            baked.Released = false;
+            baked.HasInput = false;
+            baked.Look = default;
             _baked[label] = baked;
         }
         baked.LastUsed = _frame + 1;
@@ -236,7 +241,12 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         {
             var baked = _queue.Dequeue();
             baked.Queued = false;
-            if (baked.Released || baked.Next.Slot is null || baked.Font is null)
+            if (baked.Released)
+            {
+                _spare.Push(baked);
+                continue;
+            }
+            if (baked.Next.Slot is null || baked.Font is null)
                 continue;
             spent += Cost(baked);
             _drawing.Add(baked);
@@ -350,8 +360,11 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         {
             var baked = _baked[label];
             FreeSlots(baked);
-            baked.Released = true;
             _baked.Remove(label);
+            // One still waiting in the queue is dropped there and handed out again only after.
+            baked.Released = true;
+            if (!baked.Queued)
+                _spare.Push(baked);
         }
         _stale.Clear();
     }
@@ -362,5 +375,6 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             Raylib.UnloadRenderTexture(page);
         _pages.Clear();
         _baked.Clear();
+        _spare.Clear();
     }
 }

@@ -44,6 +44,9 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
     /// <summary>Bytes this thread allocated in the last frame's <see cref="Prepare"/> and <see cref="Draw"/>.</summary>
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>The main thread's time in the last frame's text work (layout, and the drawing of changed texts into their slots).</summary>
+    public double TextMilliseconds { get; private set; }
+
     /// <summary>
     /// Before drawing (outside BeginDrawing): lists what the frame shows; the fonts learn every character and
     /// size the shown texts use, and the texts whose look changed are drawn into their textures.
@@ -60,7 +63,9 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
         Walk(stage.Root, Vector3.Zero, Vector3.One, 1, canvas);
         Walk(stage.Persistent, Vector3.Zero, Vector3.One, 1, canvas);
         pictures.EndUploads();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         texts.Bake();
+        TextMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Draws what <see cref="Prepare"/> listed; call between BeginDrawing and EndDrawing.</summary>

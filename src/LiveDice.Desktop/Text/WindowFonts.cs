@@ -8,7 +8,9 @@ namespace LiveDice.Desktop.Text;
 public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposable
 {
     /// <summary>The pixel sizes fonts are rasterised at; a text is drawn from the smallest one not below its size.</summary>
-    public static readonly IReadOnlyList<int> Ladder = [10, 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 60, 68, 76, 86, 96, 110, 128, 150];
+    public static IReadOnlyList<int> Ladder => Sizes;
+
+    private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 43, 48, 54, 60, 68, 76, 86, 96, 110, 128, 150];
 
     private readonly Dictionary<(bool Bold, int Size), WindowFont> _loaded = [];
     private readonly HashSet<(bool Bold, int Size)> _wanted = [];
@@ -25,10 +27,11 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
     {
         // A hair under a step still uses that step: drawing a little smaller stays sharp, larger does not.
         float wanted = pixels * 0.97f;
-        foreach (int size in Ladder)
-            if (size >= wanted)
-                return size;
-        return Ladder[^1];
+        // Indexed: this runs for every changed text, and an enumerator over the list would allocate.
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= wanted)
+                return Sizes[i];
+        return Sizes[^1];
     }
 
     /// <summary>Notes a size the next frame will draw; <see cref="Refresh"/> loads it before the frame.</summary>

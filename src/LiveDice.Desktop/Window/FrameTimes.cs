@@ -20,6 +20,8 @@ public sealed class FrameTimes
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
+    public int CountOver(double milliseconds) => _ms.Count(t => t > milliseconds);
+
     public double Mean => _ms.Count == 0 ? 0 : _ms.Average();
     public double Max => _ms.Count == 0 ? 0 : _ms.Max();
 }

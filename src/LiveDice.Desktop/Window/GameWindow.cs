@@ -46,8 +46,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Raylib.SetWindowMinSize(200, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.FixedStep)
-            Raylib.SetTargetFPS(60);
+        if (!options.FixedStep && options.TargetFps > 0)
+            Raylib.SetTargetFPS(options.TargetFps);
 
         var stage = app.Stage;
         // Screenshots and benchmarks are silent.
@@ -109,7 +109,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
 
             Raylib.BeginDrawing();
             renderer.Draw(stage);
-            bool lastFrame = frame >= framesWanted;
+            bool lastFrame = frame >= framesWanted || (options.StopAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= options.StopAfterSeconds);
             if (lastFrame && options.Screenshot is { } path)
                 exitCode = Screenshot.Write(path, errors);
             Raylib.EndDrawing();

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using LiveDice.Desktop.Window;
+
+namespace LiveDice.Desktop.Dev;
+
+/// <summary>
+/// What the benchmark reports of each frame: its time, the renderer's draw calls, blended pixels and quads,
+/// its text work, and the bytes the renderer allocated in the last <see cref="SteadyFrames"/> frames (by
+/// then a room's every part has been seen once: the history list has scrolled through all its rows).
+/// </summary>
+public sealed class FrameStats
+{
+    public const int WarmUpFrames = 60;
+    public const int SteadyFrames = 100;
+
+    private readonly FrameTimes _afterFirstSecond = new();
+    private readonly FrameTimes _text = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _drawCalls;
+    private long _pixels;
+    private long _quads;
+    private readonly long[] _allocated = new long[SteadyFrames];
+    private int _frames;
+
+    public void Add(WindowFrame frame)
+    {
+        var counters = RendererCounters.Of(frame.Renderer);
+        _frames++;
+        if (frame.Index > 1 && _clock.Elapsed.TotalSeconds > 1)
+            _afterFirstSecond.Add(frame.LastFrameMilliseconds);
+        _drawCalls += counters.DrawCalls;
+        _pixels += counters.BlendedPixels;
+        _quads += counters.Quads;
+        _text.Add(counters.TextMilliseconds);
+        _allocated[_frames % SteadyFrames] = counters.AllocatedBytes;
+    }
+
+    /// <summary>One line of key=value figures.</summary>
+    public string Report(WindowRun run, FloorReplay.Result? floor)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var times = run.Times;
+        double n = Math.Max(1, _frames);
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"window {run.Width}x{run.Height} frames={times.Count} " +
+            $"p50={times.Percentile(50):0.00}ms p99={times.Percentile(99):0.00}ms mean={times.Mean:0.00}ms max={times.Max:0.00}ms " +
+            $"max-after-1s={_afterFirstSecond.Max:0.00}ms over-33ms-after-1s={_afterFirstSecond.CountOver(33.3)}");
+        if (!RendererCounters.Counted)
+            return line;
+        line += string.Create(CultureInfo.InvariantCulture,
+            $" draw-calls={_drawCalls / n:0.0} blended-px={_pixels / n:0} quads={_quads / n:0} " +
+            $"text-p99={_text.Percentile(99):0.00}ms text-max={_text.Max:0.00}ms " +
+            $"renderer-alloc-bytes-last-{SteadyFrames}={(_frames >= SteadyFrames ? _allocated.Sum() : -1)} " +
+            $"sprite-textures={run.Sprites.TextureCount} font-sizes={run.Fonts.LoadedSizes}");
+        if (floor is { } f)
+            line += string.Create(CultureInfo.InvariantCulture,
+                $" floor-p50={f.P50:0.00}ms floor-p99={f.P99:0.00}ms ratio-p50={times.Percentile(50) / Math.Max(0.001, f.P50):0.00}");
+        return line;
+    }
+}
