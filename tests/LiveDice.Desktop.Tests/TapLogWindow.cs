@@ -17,9 +17,12 @@ internal sealed class TapLogWindow : IDisposable
         _process = LiveDiceProcess.Start([.. args, "--test-tap-log", _log]);
     }
 
-    /// <summary>The window's id, or an empty string when xdotool finds none.</summary>
+    /// <summary>
+    /// This process's window's id, or an empty string when xdotool finds none. Other tests' windows on the
+    /// same display have the same title: the window is found by its process.
+    /// </summary>
     public string FindWindow() =>
-        Display.Xdotool("search", "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
+        Display.Xdotool("search", "--all", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
 
     /// <summary>A click at a window point; Raylib misses a press and a release inside one frame, so the button is held a little.</summary>
     public static void Click(string window, string x, string y) =>
