@@ -10,11 +10,50 @@ internal sealed class TapLogWindow : IDisposable
 {
     private readonly string _log;
     private readonly Process _process;
+    private readonly List<string> _output = [];
 
-    public TapLogWindow(string logPrefix, IEnumerable<string> args)
+    public TapLogWindow(string logPrefix, IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
     {
         _log = Path.Combine(Path.GetTempPath(), $"{logPrefix}-{Guid.NewGuid():N}.txt");
-        _process = LiveDiceProcess.Start([.. args, "--test-tap-log", _log]);
+        _process = LiveDiceProcess.Start([.. args, "--test-tap-log", _log], adjust);
+        // The game's log lines (information on standard output, warnings and errors on standard error): keep
+        // them, and keep the pipes from filling.
+        _process.OutputDataReceived += (_, e) => Keep(e.Data);
+        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_output)
+            _output.Add(line);
+    }
+
+    private string Written()
+    {
+        lock (_output)
+            return string.Join(" | ", _output.TakeLast(8));
+    }
+
+    /// <summary>Waits until the window has written a line of its log output that matches, and returns it.</summary>
+    public string WaitForOutput(Func<string, bool> match)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            lock (_output)
+            {
+                if (_output.FirstOrDefault(match) is { } found)
+                    return found;
+            }
+            if (_process.HasExited)
+                throw new InvalidOperationException($"livedice ended early ({_process.ExitCode}): {Written()}");
+            _process.WaitForExit(50);
+        }
+        throw new TimeoutException("the window never wrote the expected output; it wrote: " + Written());
     }
 
     /// <summary>
@@ -44,7 +83,7 @@ internal sealed class TapLogWindow : IDisposable
                     return lines;
             }
             if (_process.HasExited)
-                throw new InvalidOperationException($"livedice ended early ({_process.ExitCode}): {_process.StandardError.ReadToEnd()}");
+                throw new InvalidOperationException($"livedice ended early ({_process.ExitCode}): {Written()}");
             _process.WaitForExit(50);
         }
         throw new TimeoutException("the window never wrote the expected line");

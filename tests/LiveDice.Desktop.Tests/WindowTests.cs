@@ -5,6 +5,7 @@ using SkiaSharp;
 namespace LiveDice.Desktop.Tests;
 
 /// <summary>The real window, under a (virtual) display: its screenshot, and clicks sent to it by xdotool.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     [SkippableFact]
