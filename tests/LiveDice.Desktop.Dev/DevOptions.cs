@@ -9,7 +9,7 @@ public sealed class DevOptions : PlayCommandExtras
     private readonly Option<FileInfo?> _tapLog = new("--test-tap-log") { Description = "Write element positions and every tap to this file (for window tests)." };
     private readonly Option<bool> _testCard = new("--test-card") { Description = "Show the renderer's test card over the scene." };
     private readonly Option<bool> _offline = new("--offline") { Description = "Show the table without any backend." };
-    private readonly Option<string?> _demoStatus = new("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING, RESULTWAITING or RESULT (for screenshots)." };
+    private readonly Option<string?> _demoStatus = new("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING, RESULTWAITING, RESULT, TOP3, END or TOP5DETAIL (for screenshots)." };
     private readonly Option<int> _benchFrames = new("--bench-frames") { Description = "Draw the benchmark load for N fixed-step frames, then report the frame times." };
     private readonly Option<double> _benchSeconds = new("--bench-seconds") { Description = "Run on the clock, as fast as the window can, for S seconds, then report the frame times." };
     private readonly Option<bool> _roomLoad = new("--room-load") { Description = "The benchmark load is the worst-case room (seats, an open history list scrolling, texts changing) instead of chips and numbers." };

@@ -14,11 +14,15 @@ namespace LiveDice.Desktop.Dev;
 /// so a screenshot of a phase comes out the same every time. STATUS is BETTING (the countdown reads 10 at
 /// frame 100), ENDBETTING (the cup shaking from frame 41) or RESULTWAITING (the lid open on 2, 5, 6 from
 /// frame 121, with BIG drawn at frame 140) or RESULT (as RESULTWAITING, then the round's seed out at frame
-/// 150 and the result toast's verified mark on it).
+/// 150 and the result toast's verified mark on it). A room of bots plays along: BETTING shows the top five
+/// seated and their chips arriving, TOP3 the podium from frame 120, END the payout from frame 160, and
+/// TOP5DETAIL the card of the second top player from frame 110.
 /// </summary>
 public sealed class RoundDemo : IBackendPlug
 {
-    public static readonly IReadOnlyList<string> Statuses = [RoundStatus.Betting, RoundStatus.EndBetting, RoundStatus.ResultWaiting, RoundStatus.Result];
+    public const string Top5Detail = "TOP5DETAIL";
+
+    public static readonly IReadOnlyList<string> Statuses = [RoundStatus.Betting, RoundStatus.EndBetting, RoundStatus.ResultWaiting, RoundStatus.Result, RoundStatus.Top3, RoundStatus.End, Top5Detail];
 
     private const string FacebookId = "demo-player";
     private const long Uid = 100_001;
@@ -33,6 +37,8 @@ public sealed class RoundDemo : IBackendPlug
     private readonly string _seed = SeedDrawing(2, 5, 6);
     private int _frame;
     private FirebaseManager? _manager;
+    private Stage? _stage;
+    private readonly PlayersScript _players;
 
     private RoundDemo(string status)
     {
@@ -40,6 +46,7 @@ public sealed class RoundDemo : IBackendPlug
         _room = RoomBackend.Create(new BackendOptions { BotCount = 0, TokenSecret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) }, _time);
         _token = _room.MintToken(FacebookId, Uid, "Người chơi");
         _connection = new InProcessConnection(_room, () => _token);
+        _players = new PlayersScript(_room.Tree, FacebookId);
     }
 
     public string Description => "demo " + _status;
@@ -58,6 +65,7 @@ public sealed class RoundDemo : IBackendPlug
         ArgumentNullException.ThrowIfNull(app);
         var stage = app.Stage;
         _time.Stage = stage;
+        _stage = stage;
         var platform = new GamePlatform
         {
             Database = _connection.Database,
@@ -70,7 +78,7 @@ public sealed class RoundDemo : IBackendPlug
             Keys = new NoKeys(),
             Log = new ConsoleLog(),
             Settings = new MemorySettings(),
-            Pictures = new NoPictures(),
+            Pictures = new PaintedPictures(),
             Background = new ThreadPoolBackgroundTasks(),
         };
         // The scene, built with a platform, brings its own session controller; the demo's platform takes over.
@@ -91,12 +99,48 @@ public sealed class RoundDemo : IBackendPlug
             _manager.resultTable?.UpdateResult(new LiveDice.Game.Model.HistoryModel(3, 4, 4, _room.NowMs - 60_000, Gates.Big));
         }
 
+        if (_frame == 5)
+        {
+            _players.Seat();
+        }
+
         switch (_status)
         {
             case RoundStatus.Betting:
+            case Top5Detail:
                 At(10, RoundStatus.StartBetting);
                 // 4.3 s into betting at frame 70; the screenshot at frame 100 reads 10.
                 At(70, RoundStatus.Betting, startTime: _room.NowMs - 4_300);
+                if (_frame is > 70 and <= 100 && _frame % 3 == 0)
+                {
+                    _players.Chip();
+                }
+
+                if (_frame == 110 && _status == Top5Detail)
+                {
+                    PlayersScript.TapSlot(_stage!, 2);
+                }
+
+                break;
+            case RoundStatus.Top3:
+            case RoundStatus.End:
+                At(10, RoundStatus.Betting, startTime: _room.NowMs - 8_000);
+                if (_frame is > 10 and <= 60 && _frame % 2 == 0)
+                {
+                    _players.Chip();
+                }
+
+                At(70, RoundStatus.EndBetting, dice: (2, 5, 6), gate: Gates.Big);
+                At(90, RoundStatus.ResultWaiting, dice: (2, 5, 6), gate: Gates.Big);
+                At(110, RoundStatus.Result, dice: (2, 5, 6), gate: Gates.Big);
+                if (_frame == 120)
+                {
+                    // The user's entry of this very round: its time is the state's.
+                    _players.MyHistory(GameId, _room.NowMs, 1_000);
+                }
+
+                At(120, RoundStatus.Top3, dice: (2, 5, 6), gate: Gates.Big, podium: true);
+                At(160, RoundStatus.End, dice: (2, 5, 6), gate: Gates.Big, podium: true);
                 break;
             case RoundStatus.EndBetting:
                 At(10, RoundStatus.Betting, startTime: _room.NowMs - 16_000);
@@ -124,7 +168,7 @@ public sealed class RoundDemo : IBackendPlug
         }
     }
 
-    private void At(int frame, string status, long startTime = 0, (int, int, int) dice = default, string gate = "")
+    private void At(int frame, string status, long startTime = 0, (int, int, int) dice = default, string gate = "", bool podium = false)
     {
         if (_frame != frame)
         {
@@ -143,6 +187,9 @@ public sealed class RoundDemo : IBackendPlug
             Gate = gate,
             SeedHash = FairDice.Commitment(_seed),
             Seed = status == RoundStatus.Result ? _seed : "",
+            Top1 = podium ? PlayersScript.Top(8, 4_800) : null,
+            Top2 = podium ? PlayersScript.Top(3, 2_250) : null,
+            Top3 = podium ? PlayersScript.Top(15, 1_100) : null,
         };
         _room.Tree.Update(RoomPaths.State, record.Entries());
     }
@@ -152,7 +199,7 @@ public sealed class RoundDemo : IBackendPlug
         ["userId"] = FacebookId,
         ["name"] = "Người chơi",
         ["facebookId"] = FacebookId,
-        ["profileImageLink"] = "",
+        ["profileImageLink"] = PlayersScript.Avatar(FacebookId),
         ["uid"] = Uid,
         ["level"] = 1,
         ["firebaseToken"] = _token,

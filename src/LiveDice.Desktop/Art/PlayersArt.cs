@@ -7,7 +7,7 @@ namespace LiveDice.Desktop.Art;
 /// <summary>
 /// The players' pieces: the gold frame of a top slot, its rank badges, the name pill, the other players'
 /// seat, and the podium dialog (plate, pedestals, rings in gold, silver and bronze, the crown, the user's
-/// line) and the detail card with its close button.
+/// line) and the detail card.
 /// </summary>
 public sealed class PlayersArt : ISpriteFamily
 {
@@ -34,13 +34,12 @@ public sealed class PlayersArt : ISpriteFamily
         }
 
         var podium = PlayersLayout.PodiumSize;
-        catalogue.Add(SpriteIds.PodiumPanel, podium.X, podium.Y, (c, _) => ToastArt.PaintPlate(c, podium.X, podium.Y, 0.96f));
+        catalogue.Add(SpriteIds.PodiumPanel, podium.X, podium.Y, (c, _) => DialogPanelArt.PaintPanel(c, podium.X, podium.Y));
         var card = PlayersLayout.CardSize;
-        catalogue.Add(SpriteIds.Card, card.X, card.Y, (c, _) => ToastArt.PaintPlate(c, card.X, card.Y, 0.96f));
+        catalogue.Add(SpriteIds.Card, card.X, card.Y, (c, _) => DialogPanelArt.PaintPanel(c, card.X, card.Y));
         var mine = PlayersLayout.MyRankSize;
         catalogue.Add(SpriteIds.MyRankPlate, mine.X, mine.Y, (c, _) => PaintLine(c, mine.X, mine.Y));
         catalogue.Add(SpriteIds.Crown, 34, 24, (c, _) => PaintCrown(c, 34, 24));
-        catalogue.Add(SpriteIds.CardClose, PlayersLayout.CardCloseSize, PlayersLayout.CardCloseSize, (c, _) => PaintClose(c, PlayersLayout.CardCloseSize));
 
         var pedestals = new[] { PlayersLayout.PedestalSize1, PlayersLayout.PedestalSize2, PlayersLayout.PedestalSize3 };
         for (int place = 1; place <= 3; place++)
@@ -170,19 +169,5 @@ public sealed class PlayersArt : ISpriteFamily
         using var pearls = Fill(GoldLight);
         foreach (float x in new[] { 0.04f, 0.5f, 0.96f })
             c.DrawCircle(w * x, x == 0.5f ? h * 0.1f : h * 0.3f, h * 0.07f, pearls);
-    }
-
-    private static void PaintClose(SKCanvas c, float s)
-    {
-        var centre = new SKPoint(s / 2, s / 2);
-        using (var disc = Fill(Vertical(new SKRect(0, 0, s, s), [Hex("#2B3A48"), Hex("#111A22")])))
-            c.DrawCircle(centre, s / 2 - 2, disc);
-        using (var rim = Stroke(GoldShader(new SKRect(0, 0, s, s)), 1.4f))
-            c.DrawCircle(centre, s / 2 - 2, rim);
-        using var cross = Stroke(GoldLight, 2.2f);
-        cross.StrokeCap = SKStrokeCap.Round;
-        float a = s * 0.19f;
-        c.DrawLine(centre.X - a, centre.Y - a, centre.X + a, centre.Y + a, cross);
-        c.DrawLine(centre.X - a, centre.Y + a, centre.X + a, centre.Y - a, cross);
     }
 }

@@ -17,8 +17,8 @@ public static class PlayerDialogsSection
     public const string PodiumTitle = "Top 3 ván này";
     public const string WinCaption = "Thắng";
     public const string MyRankCaption = "Bạn thắng ván này";
+    public const string CardTitle = "Thông tin người chơi";
 
-    private static readonly Rgba TitleGold = Rgba.FromHex("#FFD978");
     private static readonly Rgba Outline = Rgba.FromHex(SceneColors.TextOutline);
     private static readonly Rgba NameInk = Rgba.FromHex("#F7EEDB");
     private static readonly Rgba WinInk = Rgba.FromHex("#FFE08A");
@@ -37,10 +37,7 @@ public static class PlayerDialogsSection
         DialogBackdrop.AddTo(root);
         var panel = root.Sprite("Panel", SpriteIds.PodiumPanel, Vector2.Zero, PlayersLayout.PodiumSize);
         panel.AddComponent<TapTarget>();
-        var title = panel.Text("Title", PodiumTitle, PlayersLayout.PodiumTitleAt, PlayersLayout.PodiumTitleSize, PlayersLayout.PodiumTitleFontSize, TitleGold);
-        title.Outline = Outline;
-        title.OutlineWidth = 1.8f;
-        title.AutoShrink = true;
+        DialogsSection.Title(panel, PlayersLayout.PodiumSize, PodiumTitle);
 
         // Second on the left, first in the middle and highest, third on the right.
         (dialog.imageTop2, dialog.avatarTop2) = Place(panel, 2, -PlayersLayout.PedestalX, PlayersLayout.PedestalSize2, PlayersLayout.PodiumAvatar);
@@ -110,8 +107,8 @@ public static class PlayerDialogsSection
         DialogBackdrop.AddTo(root);
         var panel = root.Sprite("Panel", SpriteIds.Card, Vector2.Zero, PlayersLayout.CardSize);
         panel.AddComponent<TapTarget>();
-        var close = panel.Sprite("BtnCloseTop5Detail", SpriteIds.CardClose, PlayersLayout.CardCloseAt, new Vector2(PlayersLayout.CardCloseSize));
-        close.AddComponent<TapTarget>();
+        DialogsSection.Title(panel, PlayersLayout.CardSize, CardTitle);
+        DialogsSection.Close(panel, PlayersLayout.CardSize, "BtnCloseTop5Detail");
         var ring = panel.Sprite("BgAvatar", SpriteIds.PodiumRing(1), PlayersLayout.CardAvatarAt, new Vector2(PlayersLayout.CardAvatarRing));
         PlayersSection.Avatar(ring, PlayersSection.AvatarName, Vector2.Zero, PlayersLayout.CardAvatarSize);
         Plain(panel, "Name", PlayersLayout.CardNameAt, PlayersLayout.CardNameSize, PlayersLayout.CardNameFontSize, NameInk);

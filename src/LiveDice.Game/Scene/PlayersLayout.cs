@@ -29,10 +29,7 @@ public static class PlayersLayout
     // The podium, in the dialog's frame.
     public static readonly Vector2 PodiumAt = new(0, 14);
     public static readonly Vector2 PodiumSize = new(340, 356);
-    public static readonly Vector2 PodiumTitleAt = new(0, 152);
-    public static readonly Vector2 PodiumTitleSize = new(260, 32);
-    public const float PodiumTitleFontSize = 24;
-    public const float PedestalBottom = -62;
+    public const float PedestalBottom = -72;
     public static readonly Vector2 PedestalSize1 = new(96, 84);
     public static readonly Vector2 PedestalSize2 = new(96, 62);
     public static readonly Vector2 PedestalSize3 = new(96, 48);
@@ -46,7 +43,7 @@ public static class PlayersLayout
     public const float PodiumCaptionFontSize = 10;
 
     // The user's line at the foot of the podium.
-    public static readonly Vector2 MyRankAt = new(0, -118);
+    public static readonly Vector2 MyRankAt = new(0, -126);
     public static readonly Vector2 MyRankSize = new(300, 56);
     public static readonly Vector2 MyRankAvatarAt = new(-118, 0);
     public const float MyRankAvatarSize = 40;
@@ -57,17 +54,15 @@ public static class PlayersLayout
     public static readonly Vector2 MyRankWinSize = new(78, 24);
 
     // The detail card of one top player.
-    public static readonly Vector2 CardAt = new(0, 0);
-    public static readonly Vector2 CardSize = new(264, 200);
-    public static readonly Vector2 CardCloseAt = new(112, 80);
-    public const float CardCloseSize = 30;
-    public static readonly Vector2 CardAvatarAt = new(0, 36);
+    public static readonly Vector2 CardAt = new(0, 10);
+    public static readonly Vector2 CardSize = new(276, 232);
+    public static readonly Vector2 CardAvatarAt = new(0, 16);
     public const float CardAvatarRing = 84;
     public const float CardAvatarSize = 72;
-    public static readonly Vector2 CardNameAt = new(0, -28);
+    public static readonly Vector2 CardNameAt = new(0, -44);
     public static readonly Vector2 CardNameSize = new(236, 22);
     public const float CardNameFontSize = 17;
-    public static readonly Vector2 CardWinAt = new(0, -60);
+    public static readonly Vector2 CardWinAt = new(0, -74);
     public static readonly Vector2 CardWinSize = new(236, 22);
     public const float CardWinFontSize = 15;
 }

@@ -10,7 +10,6 @@ public static partial class SpriteIds
     public const string MyRankPlate = "players/myrank";
     public const string Crown = "players/crown";
     public const string Card = "players/card";
-    public const string CardClose = "players/close";
 
     /// <summary>The rank badge of a top slot ("players/rank-1"); places past the third share one.</summary>
     public static string RankBadge(int place) => "players/rank-" + Math.Clamp(place, 1, 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
