@@ -1,4 +1,5 @@
 using System.CommandLine;
+using LiveDice.Backend.Rounds;
 using LiveDice.Desktop.Commands;
 
 namespace LiveDice.Desktop;
@@ -80,12 +81,17 @@ public static class Cli
         };
         var ledger = new Option<string?>("--ledger") { Description = $"A PostgreSQL connection string for the ledger (or {ClusterCommand.LedgerVariable}); default: the SQLite file in the data folder." };
         var feed = new Option<string?>("--feed") { Description = $"The Redis host:port of the change feed between engines and edges (or {ClusterCommand.FeedVariable})." };
-        var command = new Command("server", "Run the room backend alone, for players who join with --server.") { address, bots, data, role, ledger, feed };
+        var phases = new Option<string?>("--phases") { Description = $"Round phase lengths in seconds, e.g. betting=5,result=1 (or {PhaseSettings.EnvironmentVariable}); phases not named keep their defaults." };
+        var command = new Command("server", "Run the room backend alone, for players who join with --server.") { address, bots, data, role, ledger, feed, phases };
         command.SetAction(result =>
         {
             // The options win over the environment, which the command reads by itself.
             var fromEnvironment = new ServerCommand();
-            var server = new ServerCommand { Role = result.GetValue(role), Ledger = result.GetValue(ledger) ?? fromEnvironment.Ledger, Feed = result.GetValue(feed) ?? fromEnvironment.Feed };
+            var server = new ServerCommand
+            {
+                Role = result.GetValue(role), Ledger = result.GetValue(ledger) ?? fromEnvironment.Ledger, Feed = result.GetValue(feed) ?? fromEnvironment.Feed,
+                Phases = result.GetValue(phases) ?? fromEnvironment.Phases,
+            };
             return server.Run(result.GetValue(address), result.GetValue(bots), result.GetValue(data));
         });
         return command;

@@ -70,6 +70,58 @@ public sealed class ServerAndTokenCommandTests : IDisposable
     }
 
     [Fact]
+    public void Phases_too_short_for_the_game_are_refused_before_anything_starts()
+    {
+        var errors = new StringWriter();
+        var started = false;
+        Assert.Equal(2, new ServerCommand { Phases = "betting=5,resultWaiting=0.2" }.Run("http://127.0.0.1:0", 0, _data, TextWriter.Null, errors, _ => started = true));
+        Assert.False(started);
+        Assert.Contains("resultWaiting=0.2 s is too short", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Short_phases_run_the_rounds_and_uploaded_log_lines_land_in_the_user_s_file()
+    {
+        var minted = new StringWriter();
+        Assert.Equal(0, new TokenCommand().Run("Lan Anh", _data, minted, TextWriter.Null));
+        var token = minted.ToString().Trim();
+        var (_, uid, _) = RemoteBackend.Claims(token);
+        var errors = new StringWriter();
+        var code = new ServerCommand { Phases = "none=0.2,startBetting=0.2,betting=1,bettingClosed=0,endBetting=0.2,resultWaiting=1,result=0.2,top3=0.2,end=1" }.Run("http://127.0.0.1:0", 0, _data, TextWriter.Null, errors, server =>
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            using (var on = new HttpRequestMessage(HttpMethod.Post, "_operator/log") { Content = new StringContent($"{{\"uid\":{uid},\"enabled\":true}}", System.Text.Encoding.UTF8, "application/json") })
+            {
+                on.Headers.Authorization = new AuthenticationHeaderValue("Bearer", server.OperatorToken);
+                Assert.Equal(HttpStatusCode.OK, http.Send(on).StatusCode);
+            }
+            var inner = $"{{\"logcatLine\":{{\"message\":\"hello from the game, token {token}\"}},\"lastUID\":{uid}}}";
+            var body = "{\"data\":" + LiveDice.Backend.Functions.ParametersEnvelope.Seal(inner) + "}";
+            using var call = new HttpRequestMessage(HttpMethod.Post, LiveDice.Backend.FunctionNames.SetLogCat) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            call.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var answer = http.Send(call);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+
+            // A whole round of these phases takes about four seconds: the room's history gets a round.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                using var read = new HttpRequestMessage(HttpMethod.Get, "livestream/roomGameScore/history.json");
+                read.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                if (JsonNode.Parse(http.Send(read).Content.ReadAsStream()) is JsonObject { Count: > 0 }) return;
+                Thread.Sleep(100);
+            }
+            Assert.Fail("No round was played with short phases.");
+        });
+        Assert.Equal(0, code);
+        var file = Path.Combine(_data, "logs", $"user-{uid}.log");
+        var text = File.ReadAllText(file);
+        Assert.Contains("hello from the game", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, text, StringComparison.Ordinal);
+        Assert.DoesNotContain(token[^20..], text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_bad_listen_address_is_refused_with_a_message()
     {
         var errors = new StringWriter();

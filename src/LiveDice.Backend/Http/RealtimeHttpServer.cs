@@ -118,7 +118,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
             {
                 var request = context.Request;
                 requestLog.LogInformation("{Method} {Path}{Query} {Status} {Elapsed:0} ms",
-                    request.Method, request.Path.Value, LogRedaction.QueryForLog(request.QueryString),
+                    request.Method, LogRedaction.PathForLog(request.Path.Value), LogRedaction.QueryForLog(request.QueryString),
                     context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         });

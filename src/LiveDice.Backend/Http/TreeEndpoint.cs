@@ -115,7 +115,7 @@ internal sealed class TreeEndpoint
         {
             PrepareStream(context);
             using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
-            _logger.LogInformation("Stream of /{Path}{Query} opened ({Count} open)", path, LogRedaction.QueryForLog(context.Request.QueryString), _hub.ClientCount);
+            _logger.LogInformation("Stream of /{Path}{Query} opened ({Count} open)", LogRedaction.PathForLog(path.ToString()), LogRedaction.QueryForLog(context.Request.QueryString), _hub.ClientCount);
             await client.WriteToAsync(context.Response.BodyWriter, cancel.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -128,7 +128,7 @@ internal sealed class TreeEndpoint
         {
             _hub.Detach(path, query, client);
         }
-        if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} for {Caller} that fell {Count} events behind", path, who, _settings.ClientBufferEvents);
+        if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} for {Caller} that fell {Count} events behind", LogRedaction.PathForLog(path.ToString()), who, _settings.ClientBufferEvents);
     }
 
     private static async Task StreamCancelled(HttpContext context, string reason)

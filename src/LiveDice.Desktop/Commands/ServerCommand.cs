@@ -1,6 +1,8 @@
 using System.Net;
 using System.Runtime.InteropServices;
 using LiveDice.Backend;
+using LiveDice.Backend.Diagnostics;
+using LiveDice.Backend.Rounds;
 using LiveDice.Backend.Http;
 using Microsoft.Extensions.Logging;
 
@@ -11,7 +13,8 @@ namespace LiveDice.Desktop.Commands;
 /// port unless told otherwise). Prints where it listens and how players join. Runs until Ctrl+C.
 /// Settings: --address / LIVEDICE_SERVER_ADDRESS, --bots / LIVEDICE_BOTS, --data / LIVEDICE_DATA,
 /// LIVEDICE_BASE_URL (the address players reach it by, for avatar links), LIVEDICE_OPERATOR_TOKEN,
-/// LIVEDICE_TOKEN_SECRET. Past one machine: --role engine|edge (see <see cref="ClusterCommand"/>),
+/// LIVEDICE_TOKEN_SECRET, --phases / LIVEDICE_PHASES (round phase lengths, e.g. betting=5,result=1).
+/// Log lines users upload while their log switch is on go to logs/user-UID.log in the data folder. Past one machine: --role engine|edge (see <see cref="ClusterCommand"/>),
 /// and --ledger / LIVEDICE_LEDGER for a PostgreSQL ledger instead of the SQLite file.
 /// </summary>
 public sealed class ServerCommand
@@ -28,6 +31,9 @@ public sealed class ServerCommand
     /// <summary>The Redis address of the change feed (host:port), for engines and edges.</summary>
     public string? Feed { get; init; } = Environment.GetEnvironmentVariable(ClusterCommand.FeedVariable) is { Length: > 0 } feed ? feed : null;
 
+    /// <summary>Round phase lengths such as "betting=5,result=1"; null keeps the defaults.</summary>
+    public string? Phases { get; init; } = Environment.GetEnvironmentVariable(PhaseSettings.EnvironmentVariable) is { Length: > 0 } phases ? phases : null;
+
     public int Run(string? address, int? bots, string? dataFolder) => Run(address, bots, dataFolder, Console.Out, Console.Error, WaitForStop);
 
     public int Run(string? address, int? bots, string? dataFolder, TextWriter output, TextWriter errors, Action<RealtimeHttpServer> wait)
@@ -43,9 +49,15 @@ public sealed class ServerCommand
             errors.WriteLine("livedice server: " + e.Message);
             return 2;
         }
+        var phases = new PhaseDurations();
+        if (Phases is not null && !PhaseSettings.TryApply(Phases, phases, out phases, out var problem))
+        {
+            errors.WriteLine("livedice server: --phases: " + problem);
+            return 2;
+        }
         if (Role != ServerRole.All)
         {
-            var cluster = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder });
+            var cluster = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, Phases = phases });
             if (bots is { } many) cluster = cluster with { BotCount = Math.Max(0, many) };
             return new ClusterCommand().Run(Role, address, cluster, Ledger, Feed, output, errors, () => wait(null!));
         }
@@ -78,7 +90,7 @@ public sealed class ServerCommand
         }
         try
         {
-            return Serve(server, bots, dataFolder, folder, ledger, output, logger, wait);
+            return Serve(server, bots, phases, dataFolder, folder, ledger, output, logger, wait);
         }
         finally
         {
@@ -86,12 +98,25 @@ public sealed class ServerCommand
         }
     }
 
-    private int Serve(RealtimeHttpServer server, int? bots, string? dataFolder, string folder, LiveDice.Backend.Wallet.ILedger? ledger, TextWriter output, ILogger logger, Action<RealtimeHttpServer> wait)
+    private int Serve(RealtimeHttpServer server, int? bots, PhaseDurations phases, string? dataFolder, string folder, LiveDice.Backend.Wallet.ILedger? ledger, TextWriter output, ILogger logger, Action<RealtimeHttpServer> wait)
     {
-        var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, PublicBaseUrl = Reachable(server.BaseAddress) });
+        var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, PublicBaseUrl = Reachable(server.BaseAddress), Phases = phases });
         if (bots is { } count) options = options with { BotCount = Math.Max(0, count) };
         using var room = RoomBackend.Create(options, ledger: ledger);
         room.Diagnostic += line => logger.LogWarning("{Line}", line);
+        // Lines a user uploads while their log switch is on: one file per user in the data folder.
+        var uploaded = new UploadedLogFiles(options.DataFolder ?? folder);
+        room.LogLineReceived += (uid, line) =>
+        {
+            try
+            {
+                uploaded.Write(uid, line);
+            }
+            catch (IOException e)
+            {
+                logger.LogWarning("Could not keep an uploaded log line of user {Uid}: {Message}", uid, e.Message);
+            }
+        };
         server.Serve(room);
         using var ticking = room.StartTicking();
 

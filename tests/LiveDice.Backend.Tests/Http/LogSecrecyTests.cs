@@ -5,6 +5,21 @@ namespace LiveDice.Backend.Tests.Http;
 
 public sealed class LogSecrecyTests
 {
+    [Theory]
+    [InlineData("auth", true)]
+    [InlineData("auth%20", true)]
+    [InlineData("auth%00", true)]
+    [InlineData("%2561uth", true)]
+    [InlineData("ACCESS_TOKEN", true)]
+    [InlineData("api-key", true)]
+    [InlineData("orderBy", false)]
+    [InlineData("limitToLast", false)]
+    [InlineData("startAt", false)]
+    public void Parameter_names_that_resemble_a_credential_are_known_after_decoding(string name, bool credential)
+    {
+        Assert.Equal(credential, LiveDice.Backend.Http.LogRedaction.LooksLikeCredential(name));
+    }
+
     [Fact]
     public async Task No_log_line_holds_a_token_whichever_way_it_was_sent()
     {
@@ -16,6 +31,12 @@ public sealed class LogSecrecyTests
         await client.GetAsync("livestream/roomGame/state.json?orderBy=%22a%22&access_token=" + f.BobToken);
         await client.GetAsync("velto/users/fb-bob.json?AUTH=" + f.AliceToken);
         await client.GetAsync("livestream/roomGame/state.json?auth=" + f.AliceToken + "x");
+        // Names spelled slightly wrong, and a token under a name that says nothing, or in the path.
+        foreach (var name in new[] { "auth%20", "auth%00", "%2561uth", "%252561uth", "Auth_", "x-access-token", "q" })
+            await client.GetAsync($"livestream/roomGame/state.json?{name}={f.BobToken}");
+        await client.GetAsync("livestream/roomGame/state.json?q=" + Uri.EscapeDataString(Uri.EscapeDataString(f.AliceToken)));
+        await client.GetAsync("livestream/" + f.AliceToken + ".json");
+        await client.GetAsync(f.BobToken.Replace('.', '-'));
         using (var request = new HttpRequestMessage(HttpMethod.Post, "echo") { Content = new StringContent("{\"data\":null}", Encoding.UTF8, "application/json") })
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", f.AliceToken);
