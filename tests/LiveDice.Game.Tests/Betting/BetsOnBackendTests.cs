@@ -12,7 +12,9 @@ namespace LiveDice.Game.Tests.Betting;
 /// <summary>
 /// The real game scene, headless, on the room backend with bots in the same process: ten rounds in which the
 /// user taps chips and gates, some of the bets refused by the backend because the same user spent the money
-/// from another device meanwhile. After each round the seat shows the ledger's balance.
+/// from another device meanwhile. After each round the seat shows the ledger's balance. Twenty bots play
+/// along: each of their chips flies in once and back once, and at the end of betting the table shows and
+/// holds what the backend counts on each gate.
 /// </summary>
 public sealed class BetsOnBackendTests : IDisposable
 {
@@ -29,7 +31,7 @@ public sealed class BetsOnBackendTests : IDisposable
     public BetsOnBackendTests()
     {
         backend = RoomBackend.Create(
-            new BackendOptions { BotCount = 6, TokenSecret = Encoding.UTF8.GetBytes("bets-on-screen-test-secret-00032") },
+            new BackendOptions { BotCount = 20, TokenSecret = Encoding.UTF8.GetBytes("bets-on-screen-test-secret-00032") },
             backendClock, dice: new SeededRandomSource(21), botRandom: new SeededRandomSource(22));
         var token = backend.MintToken(Me, 4242, "Nguyễn Văn An");
         var connection = new InProcessConnection(backend, () => token);
@@ -148,6 +150,94 @@ public sealed class BetsOnBackendTests : IDisposable
         Assert.Equal(3, toastsSeen);
         Assert.Empty(fakes.Log.Errors);
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Every_bot_chip_flies_in_once_and_back_once_and_the_gates_hold_the_backends_totals()
+    {
+        var flownIn = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            StepUntil(() => Status == Utils.STATUS_BETTING);
+            var gameId = manager.roomState!.gameId;
+            var seen = new Dictionary<Element, string>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            var limited = 0;
+            void Watch()
+            {
+                foreach (var chip in Container.Children)
+                {
+                    if (chip.Name.Contains("ButtonBet", StringComparison.Ordinal) && seen.TryAdd(chip, chip.Name))
+                    {
+                        Assert.True(names.Add(chip.Name), chip.Name + " flew in twice");
+                    }
+                }
+            }
+
+            while (Status == Utils.STATUS_BETTING)
+            {
+                Step();
+                Watch();
+                limited += seen.Keys.Count(c => c.IsDestroyed && Status == Utils.STATUS_BETTING);
+                foreach (var gone in seen.Keys.Where(c => c.IsDestroyed).ToList())
+                {
+                    // Only the gate limit takes chips off during betting.
+                    Assert.True(Container.Children.Count(c => c.Name.EndsWith("-" + seen[gone].Split('-')[^1], StringComparison.Ordinal)) >= Utils.MAX_CHIP_ON_GATE, seen[gone] + " left during betting");
+                    seen.Remove(gone);
+                }
+            }
+
+            Assert.Equal(Utils.STATUS_ENDBETTING, Status);
+            Assert.Equal(gameId, manager.roomState!.gameId);
+            Assert.Equal(BotChips(), names);
+            flownIn += names.Count;
+            foreach (var gate in new[] { Utils.BIG, Utils.SMALL, Utils.TRIPLE })
+            {
+                var total = backend.Tree.Get(RoomPaths.GateTotal(gate))?.ToString() ?? "0";
+                var suffix = gate[0] + gate[1..].ToLowerInvariant();
+                Assert.Equal(total, stage.FindByName("TotalBet" + suffix)!.GetComponent<Label>()!.Text);
+                var onGate = Container.Children.Where(c => !c.IsDestroyRequested && c.Name.EndsWith("-" + gate, StringComparison.Ordinal)).ToList();
+                var sum = onGate.Sum(c => long.Parse(c.Name.Split('-')[0]["ButtonBetChip".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                if (onGate.Count < Utils.MAX_CHIP_ON_GATE)
+                {
+                    Assert.Equal(long.Parse(total, System.Globalization.CultureInfo.InvariantCulture), sum);
+                }
+            }
+
+            // Back once: from END every chip flies back and is gone after its one second, before the table is cleared.
+            StepUntil(() => Status == Utils.STATUS_END);
+            var returning = Container.Children.Where(c => c.Name.Contains("ButtonBet", StringComparison.Ordinal) && !c.IsDestroyRequested).ToList();
+            Assert.Equal(names.Count - limited, returning.Count);
+            Step((int)(1.1f / Frame));
+            Assert.Equal(Utils.STATUS_END, Status);
+            Assert.All(returning, c => Assert.True(c.IsDestroyed));
+            Assert.DoesNotContain(Container.Children, c => c.Name.Contains("ButtonBet", StringComparison.Ordinal));
+        }
+
+        Assert.True(flownIn > 20, "the bots placed only " + flownIn + " chips in three rounds");
+        Assert.Empty(fakes.Log.Errors);
+        Assert.Empty(errors);
+    }
+
+    /// <summary>The names the table gives the bots' chips of this round, from what the backend holds.</summary>
+    private HashSet<string> BotChips()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var players = Newtonsoft.Json.Linq.JObject.Parse(backend.Tree.Get(RoomPaths.Players)?.ToString() ?? "{}");
+        foreach (var player in players.Properties())
+        {
+            if (player.Name == Me || player.Value["icoinToken"] is not Newtonsoft.Json.Linq.JObject chips)
+            {
+                continue;
+            }
+
+            foreach (var chip in chips.Properties().Select(p => p.Value))
+            {
+                names.Add($"ButtonBetChip{chip["icoinValue"]}-{player.Name}-{chip["dateTime"]}-{chip["gate"]}");
+            }
+        }
+
+        return names;
     }
 
     private int ChipsOfMine() => Container.Children.Count(c => !c.IsDestroyRequested && c.Name.StartsWith("MyChip-", StringComparison.Ordinal));
