@@ -15,6 +15,7 @@ public sealed class DevExtension : IPlayExtension
     public bool TestCard { get; init; }
     public bool Offline { get; init; }
     public string? DemoStatus { get; init; }
+    public DemoTaps? DemoTaps { get; init; }
     public int BenchFrames { get; init; }
     public double BenchSeconds { get; init; }
     public bool RoomLoad { get; init; }
@@ -45,12 +46,13 @@ public sealed class DevExtension : IPlayExtension
         if (TestCard)
             Dev.TestCard.AddTo(app.Stage);
         if (TapLog is { } path)
-            _tapLog = new TapLog(path);
+            _tapLog = new TapLog(path, () => app.Screens.Shown);
     }
 
     public void AfterFrame(WindowFrame frame)
     {
         _tapLog?.AfterFrame(frame.Stage);
+        DemoTaps?.AfterFrame(frame.Stage, frame.Index);
         if (!Benchmark)
             return;
         _stats.Add(frame);

@@ -6,14 +6,17 @@ namespace LiveDice.Desktop.Dev;
 /// <summary>
 /// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the
 /// scene is laid out and a few frames have been shown, then "ready", then a line "tap NAME" whenever a
-/// target fires, and "size W H" whenever the window takes a new size.
+/// target fires, "size W H" whenever the window takes a new size, "host NAME" or "host none" whenever
+/// a host screen comes or goes, and "game stopped" or "game running" whenever the game's stop flag turns.
 /// </summary>
-public sealed class TapLog(string path) : IDisposable
+public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
 {
     private readonly StreamWriter _writer = new(path, append: false) { AutoFlush = true };
     private readonly HashSet<TapTarget> _watched = new(ReferenceEqualityComparer.Instance);
     private bool _ready;
     private (float W, float H) _size;
+    private string? _host;
+    private bool? _stopped;
 
     /// <summary>Frames shown before "ready": the window is mapped and its frames have their normal length.</summary>
     private const int FramesBeforeReady = 3;
@@ -27,6 +30,8 @@ public sealed class TapLog(string path) : IDisposable
             _size = (mapping.ScreenWidth, mapping.ScreenHeight);
             _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"size {_size.W:0} {_size.H:0}"));
         }
+        if (_ready)
+            Watch();
         // Targets made later (templates, dialogs) are picked up as they appear.
         if (_ready && stage.FrameCount % 30 != 0)
             return;
@@ -44,6 +49,22 @@ public sealed class TapLog(string path) : IDisposable
         _size = (mapping.ScreenWidth, mapping.ScreenHeight);
         _writer.WriteLine("ready");
         _ready = true;
+    }
+
+    private void Watch()
+    {
+        var host = hostScreen();
+        if (host != _host)
+        {
+            _host = host;
+            _writer.WriteLine("host " + (host ?? "none"));
+        }
+        bool stopped = LiveDice.Game.FirebaseManager.gameStopped;
+        if (stopped != _stopped)
+        {
+            _stopped = stopped;
+            _writer.WriteLine(stopped ? "game stopped" : "game running");
+        }
     }
 
     public void Dispose() => _writer.Dispose();

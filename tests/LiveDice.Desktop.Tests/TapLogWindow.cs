@@ -71,7 +71,10 @@ internal sealed class TapLogWindow : IDisposable
     /// Reads the window's log until a line matches. The window writes it at its own pace, so this waits on
     /// the process, not on a clock: it gives up only when the process has died or after a generous bound.
     /// </summary>
-    public List<string> WaitForLine(Func<string, bool> match)
+    public List<string> WaitForLine(Func<string, bool> match) => WaitFor(lines => lines.Any(match));
+
+    /// <summary>Reads the window's log until its lines as a whole satisfy <paramref name="done"/>, as <see cref="WaitForLine"/> does.</summary>
+    public List<string> WaitFor(Func<List<string>, bool> done)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
@@ -79,7 +82,7 @@ internal sealed class TapLogWindow : IDisposable
             if (File.Exists(_log))
             {
                 var lines = ReadShared(_log);
-                if (lines.Any(match))
+                if (done(lines))
                     return lines;
             }
             if (_process.HasExited)

@@ -23,6 +23,7 @@ public static class ArtCatalogue
         new LuckyCatArt(),
         new PiggyArt(),
         new PlayersArt(),
+        new HostArt(),
     ];
 
     public static SpriteCatalogue Build()

@@ -13,7 +13,7 @@ public sealed class DialogArt : ISpriteFamily
     public void Register(SpriteCatalogue catalogue)
     {
         var panel = DialogLayout.PanelSize;
-        catalogue.Add(SpriteIds.DialogPanel, panel.X, panel.Y, (c, _) => ToastArt.PaintPlate(c, panel.X, panel.Y, 0.95f));
+        catalogue.Add(SpriteIds.DialogPanel, panel.X, panel.Y, (c, _) => PaintPanel(c, panel.X, panel.Y, 0.96f));
         var button = DialogLayout.ButtonSize;
         catalogue.Add(SpriteIds.DialogButtonGold, button.X, button.Y, (c, _) => PaintButton(c, button.X, button.Y, gold: true, pressed: false));
         catalogue.Add(SpriteIds.Pressed(SpriteIds.DialogButtonGold), button.X, button.Y, (c, _) => PaintButton(c, button.X, button.Y, gold: true, pressed: true));
@@ -21,6 +21,38 @@ public sealed class DialogArt : ISpriteFamily
         catalogue.Add(SpriteIds.Pressed(SpriteIds.DialogButtonDark), button.X, button.Y, (c, _) => PaintButton(c, button.X, button.Y, gold: false, pressed: true));
         var purse = DialogLayout.PurseSize;
         catalogue.Add(SpriteIds.DialogPurse, purse.X, purse.Y, (c, ctx) => PaintPurse(c, purse.X, purse.Y, ctx));
+    }
+
+    private static readonly SKColor Night = Hex("#0B1222");
+    private static readonly SKColor Ink = Hex("#05070E");
+
+    /// <summary>
+    /// A large dark-glass plate: a fine double gold frame whatever its size, a soft gloss at the top and a
+    /// warm glow at the bottom.
+    /// </summary>
+    internal static void PaintPanel(SKCanvas c, float w, float h, float opacity)
+    {
+        const float margin = 6f, radius = 18f;
+        var rect = new SKRect(margin, margin, w - margin, h - margin);
+        var shape = Rounded(rect, radius);
+        Shadow(c, shape, 3f, 4f, 0.55f);
+        using (var fill = Fill(Vertical(rect, [Alpha(Hex("#1A2640"), opacity), Alpha(Night, opacity), Alpha(Ink, opacity)], [0f, 0.45f, 1f])))
+            c.DrawRoundRect(shape, fill);
+
+        c.Save();
+        c.ClipRoundRect(shape, SKClipOperation.Intersect, true);
+        var top = new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + MathF.Min(60f, rect.Height * 0.3f));
+        using (var gloss = Fill(Vertical(top, [Alpha(SKColors.White, 0.1f), Alpha(SKColors.White, 0f)])))
+            c.DrawRect(top, gloss);
+        using (var warm = Fill(Radial(new SKPoint(w / 2, rect.Bottom), w * 0.6f, [Alpha(Gold, 0.12f), SKColors.Transparent])))
+            c.DrawRect(rect, warm);
+        c.Restore();
+
+        using (var frame = Stroke(GoldShader(rect), 2.6f))
+            c.DrawRoundRect(shape, frame);
+        var inner = SKRect.Inflate(rect, -5f, -5f);
+        using var line = Stroke(Alpha(GoldLight, 0.3f), 0.8f);
+        c.DrawRoundRect(Rounded(inner, radius - 5f), line);
     }
 
     /// <summary>A rounded button: polished gold, or dark glass in a gold rim; pressed, darker and pushed down.</summary>

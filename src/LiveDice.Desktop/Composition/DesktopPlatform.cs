@@ -23,7 +23,7 @@ public sealed class DesktopPlatform : IDisposable
             Application = new DesktopApplication(quit),
             Clock = new SystemClock(),
             Random = new SystemRandom(),
-            Keys = new RaylibKeys(),
+            Keys = new RaylibKeys(() => HostHasView?.Invoke() == true),
             Log = Log,
             Settings = Settings,
             Pictures = _pictures,
@@ -33,6 +33,9 @@ public sealed class DesktopPlatform : IDisposable
     }
 
     public GamePlatform Game { get; }
+
+    /// <summary>Set by the host's screens: while one of them has the view, no key reaches the game.</summary>
+    public Func<bool>? HostHasView { get; set; }
     public DeviceLog Log { get; }
     public SoundSynth Sounds { get; }
     public DesktopHostBridge Bridge { get; }

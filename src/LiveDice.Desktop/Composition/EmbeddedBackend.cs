@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using LiveDice.Backend;
 using LiveDice.Backend.Http;
 using LiveDice.Connect.Http;
+using LiveDice.Desktop.Host;
 
 namespace LiveDice.Desktop.Composition;
 
@@ -19,7 +20,7 @@ namespace LiveDice.Desktop.Composition;
 /// Settings (environment): LIVEDICE_DATA (data folder), LIVEDICE_BOTS, LIVEDICE_DAY_OFFSET_HOURS,
 /// LIVEDICE_TOKEN_SECRET, and LIVEDICE_PLAYER_NAME (the local player's name, else "Người chơi").
 /// </summary>
-public sealed class EmbeddedBackend : IBackendPlug
+public sealed class EmbeddedBackend : IBackendPlug, IIcoinShop
 {
     public const string PlayerNameVariable = "LIVEDICE_PLAYER_NAME";
     public const string DefaultPlayerName = "Người chơi";
@@ -28,11 +29,16 @@ public sealed class EmbeddedBackend : IBackendPlug
     private readonly IDisposable _ticker;
     private readonly RealtimeHttpServer _server;
     private readonly string _token;
+    private readonly string _facebookId;
+
+    /// <summary>The highest balance the wallet sells up to: well inside the game's 32-bit balance.</summary>
+    public const long MaxBalance = 100_000_000;
 
     private EmbeddedBackend(RoomBackend room, RealtimeHttpServer server, string facebookId, long uid, string name, string avatar)
     {
         Room = room;
         _server = server;
+        _facebookId = facebookId;
         _token = room.MintToken(facebookId, uid, name);
         // The game reaches even its own embedded room over the wire, as it would a remote one.
         Connection = HttpBackendClient.ForServer(server.BaseAddress, _token);
@@ -83,6 +89,11 @@ public sealed class EmbeddedBackend : IBackendPlug
         var name = Environment.GetEnvironmentVariable(PlayerNameVariable) is { Length: > 0 } given ? given.Trim() : DefaultPlayerName;
         return new EmbeddedBackend(room, server, facebookId, uid, name, $"{baseUrl}/avatars/{facebookId}.png");
     }
+
+    public IReadOnlyList<long> Packs { get; } = [10_000, 50_000, 200_000];
+
+    /// <summary>Only the packs on offer are sold; the ledger credits them and the balance path follows.</summary>
+    public long? Buy(long amount) => Packs.Contains(amount) ? Room.Engine.Purchase(_facebookId, amount, MaxBalance) : null;
 
     public void Attach(GameApp app)
     {

@@ -12,12 +12,20 @@ public sealed class GameApp : IDisposable
         Backend = backend;
         Platform = platform;
         Host = new HostMessages(stage, () => backend.UserJson);
+        var user = HostUser.Read(backend.UserJson);
+        var wallet = user is null ? null : new HostWallet(platform.Game.Database, user, backend as IIcoinShop);
+        Screens = new HostScreens(stage, platform.Bridge, wallet, () => backend.UserJson, new RaylibKeys(),
+            () => platform.Sounds.Play("sound_click_button"), RequestQuit);
+        platform.HostHasView = () => Screens.HasView;
     }
 
     public Stage Stage { get; }
     public IBackendPlug Backend { get; }
     public DesktopPlatform Platform { get; }
     public HostMessages Host { get; }
+
+    /// <summary>The host's wallet and lobby, shown when the game hands the view over.</summary>
+    public HostScreens Screens { get; }
 
     /// <summary>Set when the game asks to end; the window closes at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -26,6 +34,7 @@ public sealed class GameApp : IDisposable
 
     public void Dispose()
     {
+        Screens.Dispose();
         Platform.Dispose();
         Backend.Dispose();
     }

@@ -74,7 +74,9 @@ public sealed unsafe class SoundSynth : IDisposable
     /// <summary>The volume from 0 to 1, as the game's text ("0.75"); a text that is not a number is reported and ignored.</summary>
     public void SetVolume(string? text)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float volume) || !float.IsFinite(volume))
+        // The game writes the volume with the current culture's decimal separator ("0,5" in Vietnamese).
+        if (!(float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out float volume)
+              || float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out volume)) || !float.IsFinite(volume))
         {
             _warn($"not a volume: '{text}'");
             return;
