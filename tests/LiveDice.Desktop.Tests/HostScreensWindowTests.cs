@@ -5,6 +5,7 @@ using LiveDice.Toolkit;
 namespace LiveDice.Desktop.Tests;
 
 /// <summary>The real window: the balance opens the host's wallet, the back button its lobby, and each comes back to the table.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class HostScreensWindowTests
 {
     [SkippableFact]
