@@ -15,7 +15,11 @@ internal static class LayoutPass
             try
             {
                 if (components[i] is ListLayout list) list.Arrange();
-                else if (components[i] is ScrollView view) view.Apply();
+                else if (components[i] is ScrollView view)
+                {
+                    view.Advance(stage.FrameSeconds);
+                    view.Apply();
+                }
             }
             catch (Exception ex)
             {

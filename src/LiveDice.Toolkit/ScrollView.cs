@@ -19,6 +19,17 @@ public sealed class ScrollView : Component
     public float WheelUnits = 40;
 
     /// <summary>
+    /// How softly the wheel scrolls: the time constant, in seconds, in which the content covers most of the way
+    /// to where the notches send it. 0 jumps at once.
+    /// </summary>
+    public float WheelSmoothing;
+
+    private float? _wheelTarget;
+
+    /// <summary>Where the wheel is taking the content, while it is still on its way.</summary>
+    public float? WheelTarget => _wheelTarget;
+
+    /// <summary>
     /// The scrolled element. A child "Content" is made when the view is added (its width follows the
     /// viewport's); assigning another element gives it a top-centre anchor and pivot, and adds it under the
     /// view if it has no parent.
@@ -49,8 +60,35 @@ public sealed class ScrollView : Component
     public void ScrollBy(float units)
     {
         if (float.IsNaN(units)) return;
+        _wheelTarget = null;
         Offset = Math.Clamp(Offset + units, 0, MaxOffset);
         Apply();
+    }
+
+    /// <summary>Scrolls by wheel notches: at once, or eased over the next frames with <see cref="WheelSmoothing"/>.</summary>
+    public void ScrollByWheel(float units)
+    {
+        if (float.IsNaN(units)) return;
+        if (WheelSmoothing <= 0)
+        {
+            ScrollBy(units);
+            return;
+        }
+        _wheelTarget = Math.Clamp((_wheelTarget ?? Offset) + units, 0, MaxOffset);
+    }
+
+    /// <summary>Layout phase, before <see cref="Apply"/>: moves the content its share of the way to the wheel's target.</summary>
+    internal void Advance(float seconds)
+    {
+        if (_wheelTarget is not { } target) return;
+        target = Math.Clamp(target, 0, MaxOffset);
+        float share = WheelSmoothing > 0 ? 1 - MathF.Exp(-Math.Max(0, seconds) / WheelSmoothing) : 1;
+        Offset += (target - Offset) * share;
+        if (MathF.Abs(target - Offset) < 0.25f)
+        {
+            Offset = target;
+            _wheelTarget = null;
+        }
     }
 
     internal override void OnAttached()

@@ -154,7 +154,7 @@ public sealed class StageInput
     private void WheelAt(Vector2 screen, float delta)
     {
         ScrollView? view = _hits.At(ScreenToScene(screen)).Scroll;
-        view?.ScrollBy(-delta * view.WheelUnits);
+        view?.ScrollByWheel(-delta * view.WheelUnits);
     }
 
     private void SlideTo(Vector2 scene)

@@ -16,6 +16,7 @@ public sealed class DevExtension : IPlayExtension
     public bool Offline { get; init; }
     public string? DemoStatus { get; init; }
     public DemoTaps? DemoTaps { get; init; }
+    public string? DemoDialog { get; init; }
     public int BenchFrames { get; init; }
     public double BenchSeconds { get; init; }
     public bool RoomLoad { get; init; }
@@ -32,6 +33,11 @@ public sealed class DevExtension : IPlayExtension
         {
             return RoundDemo.Start(status)
                 ?? throw new ArgumentException("--demo-status takes one of: " + string.Join(", ", RoundDemo.Statuses));
+        }
+        if (DemoDialog is { } dialog)
+        {
+            return DialogDemo.Start(dialog)
+                ?? throw new ArgumentException("--demo-dialog takes one of: " + string.Join(", ", DialogDemo.Names));
         }
         return null;
     }

@@ -11,13 +11,14 @@ public sealed class DevOptions : PlayCommandExtras
     private readonly Option<bool> _offline = new("--offline") { Description = "Show the table without any backend." };
     private readonly Option<string?> _demoStatus = new("--demo-status") { Description = "Show a scripted round at BETTING, ENDBETTING, RESULTWAITING, RESULT, TOP3, END or TOP5DETAIL (for screenshots)." };
     private readonly Option<string?> _demoTap = new("--demo-tap") { Description = "Tap these elements, comma separated, one every 20 frames from frame 40 (for screenshots)." };
+    private readonly Option<string?> _demoDialog = new("--demo-dialog") { Description = "Open a dialog over a room with a filled history (for screenshots): " + string.Join(", ", DialogDemo.Names) + "." };
     private readonly Option<int> _benchFrames = new("--bench-frames") { Description = "Draw the benchmark load for N fixed-step frames, then report the frame times." };
     private readonly Option<double> _benchSeconds = new("--bench-seconds") { Description = "Run on the clock, as fast as the window can, for S seconds, then report the frame times." };
     private readonly Option<bool> _roomLoad = new("--room-load") { Description = "The benchmark load is the worst-case room (seats, an open history list scrolling, texts changing) instead of chips and numbers." };
     private readonly Option<bool> _floor = new("--floor") { Description = "After the run, draw the recorded quads again in a bare loop and report that floor." };
     private readonly Option<FileInfo?> _benchReport = new("--bench-report") { Description = "Where the benchmark writes its figures (default: standard output)." };
 
-    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _demoTap, _benchFrames, _benchSeconds, _roomLoad, _floor, _benchReport];
+    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _demoTap, _demoDialog, _benchFrames, _benchSeconds, _roomLoad, _floor, _benchReport];
 
     public override PlayOptions Apply(ParseResult result, PlayOptions options)
     {
@@ -30,6 +31,7 @@ public sealed class DevOptions : PlayCommandExtras
             Offline = result.GetValue(_offline),
             DemoStatus = result.GetValue(_demoStatus),
             DemoTaps = result.GetValue(_demoTap) is { Length: > 0 } taps ? new DemoTaps(taps.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) : null,
+            DemoDialog = result.GetValue(_demoDialog),
             BenchFrames = result.GetValue(_benchFrames),
             BenchSeconds = result.GetValue(_benchSeconds),
             RoomLoad = result.GetValue(_roomLoad),

@@ -3,7 +3,7 @@ namespace LiveDice.Desktop.Tests;
 /// <summary>The shipped executable offers what a player or an operator uses; the development build adds its scenes.</summary>
 public class CommandLineTests
 {
-    private static readonly string[] DevelopmentOnly = ["--test-tap-log", "--test-card", "--offline", "--demo-status", "--bench-frames", "--bench-report"];
+    private static readonly string[] DevelopmentOnly = ["--test-tap-log", "--test-card", "--offline", "--demo-status", "--demo-dialog", "--bench-frames", "--bench-report"];
 
     [Theory]
     [InlineData("--help")]

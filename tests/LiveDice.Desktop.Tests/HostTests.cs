@@ -43,6 +43,56 @@ public class HostTests : IDisposable
         Assert.True(warnings.Count <= 1);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ not json")]
+    [InlineData("\u0000\u0001garbage")]
+    public void After_a_damaged_or_empty_file_the_next_save_writes_a_whole_one_with_nothing_left_behind(string content)
+    {
+        string path = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(path, content);
+        var store = new SettingsStore(path);
+        store.SetFloat("musicVolume", 0.4f);
+        store.Save();
+
+        Assert.Equal(0.4f, new SettingsStore(path).GetFloat("musicVolume"));
+        Assert.Single(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void Saves_racing_on_one_file_always_leave_a_readable_one()
+    {
+        string path = Path.Combine(_folder, "settings.json");
+        Parallel.For(0, 40, i =>
+        {
+            var store = new SettingsStore(path);
+            store.SetFloat("musicVolume", i / 40f);
+            store.Save();
+        });
+
+        var warnings = new List<string>();
+        var read = new SettingsStore(path, warnings.Add);
+        Assert.Empty(warnings);
+        Assert.InRange(read.GetFloat("musicVolume", -1f), 0f, 1f);
+        Assert.Single(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_fails_loudly_and_keeps_the_change_for_the_next_one()
+    {
+        string path = Path.Combine(_folder, "settings.json");
+        Directory.CreateDirectory(path);   // a folder where the file should be
+        var store = new SettingsStore(path);
+        store.SetFloat("musicVolume", 0.3f);
+
+        Assert.ThrowsAny<IOException>(store.Save);
+        Assert.Empty(Directory.GetFiles(_folder));
+
+        Directory.Delete(path);
+        store.Save();
+        Assert.Equal(0.3f, new SettingsStore(path).GetFloat("musicVolume"));
+    }
+
     [Fact]
     public void A_setting_must_be_a_number()
     {

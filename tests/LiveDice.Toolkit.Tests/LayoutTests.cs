@@ -65,6 +65,35 @@ public class LayoutTests
     }
 
     [Fact]
+    public void ASmoothWheelEasesToItsTargetWithinTheContentAndADragTakesOver()
+    {
+        var (stage, scroll, _) = HistoryDialog(6, 50);   // max offset 160
+        scroll.WheelSmoothing = 0.1f;
+        var inside = stage.Input.SceneToScreen(Vector2.Zero);
+
+        stage.Input.Wheel(inside, -2);
+        stage.Step(1 / 60f);
+        Assert.InRange(scroll.Offset, 1, 79);               // on its way to 80, not there in one frame
+        float previous = scroll.Offset;
+        stage.Step(1 / 60f);
+        Assert.True(scroll.Offset > previous);
+        for (int i = 0; i < 60; i++) stage.Step(1 / 60f);
+        Assert.Equal(80, scroll.Offset);
+        Assert.Null(scroll.WheelTarget);
+
+        stage.Input.Wheel(inside, -10);                     // far past the end: the target stops at the content's bottom
+        for (int i = 0; i < 60; i++) stage.Step(1 / 60f);
+        Assert.Equal(160, scroll.Offset);
+
+        stage.Input.Wheel(inside, 3);
+        stage.Step(1 / 60f);
+        scroll.ScrollBy(-10);                               // a drag in between ends the ease where the content is
+        float held = scroll.Offset;
+        for (int i = 0; i < 30; i++) stage.Step(1 / 60f);
+        Assert.Equal(held, scroll.Offset);
+    }
+
+    [Fact]
     public void DraggingScrollsAndCancelsTheTapOnARow()
     {
         var (stage, scroll, content) = HistoryDialog(6, 50);

@@ -141,7 +141,7 @@ public sealed class LuckyCatArt : ISpriteFamily
         using (var font = new SKFont(ctx.Bold, 8.5f) { Edging = SKFontEdging.Antialias })
         using (var mark = Fill(Hex("#8A5F1C")))
             CentredText(c, "i", new SKPoint(coin.MidX, coin.MidY), font, mark);
-        var paw = new SKRect(17, 42, 27, 50);
+        var paw = new SKRect(20.5f, 43, 27.5f, 50.5f);
         using (var pawFill = Fill(Fur))
             c.DrawOval(paw, pawFill);
         c.DrawOval(paw, outline);

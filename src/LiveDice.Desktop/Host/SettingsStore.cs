@@ -7,7 +7,8 @@ namespace LiveDice.Desktop.Host;
 /// <summary>
 /// The game's settings ("musicVolume") in a small JSON file in the user's configuration folder
 /// (~/.config/livedice/settings.json on Linux). Changes are kept in memory until <see cref="Save"/>,
-/// which replaces the file whole, so a crash never leaves half a file.
+/// which writes a temporary file and renames it over the old one, so a crash never leaves half a file.
+/// A missing, empty or damaged file gives the defaults; the next save writes a good one.
 /// </summary>
 public sealed class SettingsStore : ISettingsStore
 {
@@ -80,8 +81,25 @@ public sealed class SettingsStore : ISettingsStore
             _dirty = false;
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-        string temp = _path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        File.WriteAllText(temp, json);
-        File.Move(temp, _path, overwrite: true);
+        // A temporary file of its own per save, on disk before it replaces the old one: a reader (or the next
+        // start after a crash) finds the old file or the new one, never half of either.
+        string temp = _path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _path, overwrite: true);
+        }
+        catch
+        {
+            lock (_gate)
+                _dirty = true;
+            File.Delete(temp);
+            throw;
+        }
     }
 }

@@ -183,6 +183,7 @@ public static class DialogsSection
 
         var scroll = dialog.Child(ScrollName, DialogsLayout.ScrollAt, DialogsLayout.ScrollSize);
         var view2 = scroll.AddComponent<ScrollView>();
+        view2.WheelSmoothing = 0.08f;
         var list = view2.Content.AddComponent<ListLayout>();
         list.Spacing = DialogsLayout.RowSpacing;
         list.PaddingTop = 2;
@@ -292,10 +293,10 @@ public static class DialogsSection
         var size = DialogsLayout.MaintenanceSize;
         var dialog = Dialog(view, MaintenanceName, DialogsLayout.MaintenanceAt, size, SpriteIds.PanelMaintenance, "MaintenanceShade");
         dialog.AddComponent<DialogMaintenance>();
-        dialog.Sprite("Icon", SpriteIds.Maintenance, new Vector2(0, 58), new Vector2(64, 64));
-        Outlined(dialog.Text("Title", "Bảo trì", new Vector2(0, 6), new Vector2(240, 30), 24, Gold));
-        dialog.Text("Line1", "Trò chơi đang tạm dừng để bảo trì.", new Vector2(0, -30), new Vector2(290, 20), 14, Soft);
-        dialog.Text("Line2", "Ván mới sẽ bắt đầu ngay khi xong.", new Vector2(0, -52), new Vector2(290, 20), 14, Muted);
+        dialog.Sprite("Icon", SpriteIds.Maintenance, new Vector2(0, 32), new Vector2(56, 56));
+        Outlined(dialog.Text("Title", "Bảo trì", new Vector2(0, -14), new Vector2(240, 30), 24, Gold));
+        dialog.Text("Line1", "Trò chơi đang tạm dừng để bảo trì.", new Vector2(0, -46), new Vector2(290, 20), 14, Soft);
+        dialog.Text("Line2", "Ván mới sẽ bắt đầu ngay khi xong.", new Vector2(0, -68), new Vector2(290, 20), 14, Muted);
         dialog.Hide();
     }
 

@@ -25,6 +25,7 @@ public static class GameScene
         RoundSection.Build(view, stage);
         SessionSection.Build(view, platform);
         DialogsSection.Build(view, stage);
+        PagesSection.Build(view);
         DialogSection.Build(view);
         PlayerDialogsSection.Build(view);
         ButtonWiring.Wire(view);

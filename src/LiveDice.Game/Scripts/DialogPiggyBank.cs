@@ -221,6 +221,12 @@ public sealed class DialogPiggyBank : Behaviour
         }
     }
 
+    protected override void OnStart()
+    {
+        firebaseManager ??= Stage?.FindComponent<FirebaseManager>();
+        functions ??= GamePlatform.CurrentOrNull?.Functions;
+    }
+
     /// <summary>Shown when the claim failed without a reason from the backend (no connection, a garbled answer).</summary>
     public const string ClaimFailedText = "Chưa nhận được thưởng, vui lòng thử lại sau";
 

@@ -82,6 +82,12 @@ public sealed partial class FirebaseManager : Behaviour
     /// <summary>The development sample user record (the Q key), from the platform's development setting.</summary>
     public string? testJson;
 
+    /// <summary>The backend has answered a join of this run (read by the loading panel).</summary>
+    public volatile bool hasJoinAnswer;
+
+    /// <summary>The last join failed (no backend, refused); cleared by the next answer.</summary>
+    public volatile bool joinFailed;
+
     private int inGame;
     private long offsetTicks;
     private bool destroyed;
@@ -334,10 +340,13 @@ public sealed partial class FirebaseManager : Behaviour
 
             var answer = await Functions.CallAsync(Utils.g1JoinGame, parameters).ConfigureAwait(false);
             Logger.Log(LogType.W, Utils.g1JoinGame + "_response: " + SecretMask.Apply(GameJson.Write(answer), user.firebaseToken, encoded));
+            joinFailed = false;
+            hasJoinAnswer = true;
         }
         catch (Exception e)
         {
             Logger.Log(LogType.E, "Error in " + Utils.g1JoinGame + ": " + SecretMask.Apply(e.ToString(), user.firebaseToken, encoded));
+            joinFailed = true;
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class DialogScene
         {
             Manager.ReceiveParameter(SessionScene.UserJson(facebookId: FacebookId));
             Step();
+            // The room's first state: the loading panel gives way to the table.
+            Push(Utils.PATH_ROOM_STATE, "{\"status\":\"NONE\",\"gameId\":\"round-0\",\"startTime\":0,\"dateTime\":1}");
+            Step();
         }
     }
 

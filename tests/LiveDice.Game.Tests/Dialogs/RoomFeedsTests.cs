@@ -156,14 +156,14 @@ public sealed class RoomFeedsTests
     public void A_piggy_bank_record_refreshes_the_button_always_and_the_figures_only_while_the_dialog_is_open()
     {
         scene.PiggyValue("""{"BonusIcoinShow":30,"IsReceiveReward":false,"Reward":1200}""");
-        Assert.True(scene.Find(DialogPiggyBank.ReceiveBtnName).ShownSelf);
+        Assert.True(scene.PiggyBank.Element.FindDescendant(DialogPiggyBank.ReceiveBtnName)!.ShownSelf);
         Assert.Equal(0, Figure(DialogPiggyBank.YesterdayRefundName));
 
         scene.PiggyBank.OpenDialog();
         scene.PiggyValue("""{"BonusIcoinShow":45,"IsReceiveReward":true,"Reward":1200}""");
 
-        Assert.False(scene.Find(DialogPiggyBank.ReceiveBtnName).ShownSelf);
-        Assert.True(scene.Find(DialogPiggyBank.ReceivedBtnName).ShownSelf);
+        Assert.False(scene.PiggyBank.Element.FindDescendant(DialogPiggyBank.ReceiveBtnName)!.ShownSelf);
+        Assert.True(scene.PiggyBank.Element.FindDescendant(DialogPiggyBank.ReceivedBtnName)!.ShownSelf);
         Assert.Equal(1200, Figure(DialogPiggyBank.YesterdayRefundName));
         Assert.Equal(45, Figure(DialogPiggyBank.TodayRefundName));
     }
@@ -216,5 +216,5 @@ public sealed class RoomFeedsTests
         Assert.Contains(scene.Platform.Log.Errors, e => e.StartsWith("Error in HandleIsReleaseStatusValue: ", StringComparison.Ordinal));
     }
 
-    private int Figure(string name) => NumberDisplay.Read(scene.Find(name));
+    private int Figure(string name) => NumberDisplay.Read(scene.PiggyBank.Element.FindDescendant(name)!);
 }

@@ -9,7 +9,7 @@ namespace LiveDice.Game.Tests.Input;
 
 /// <summary>
 /// A started session with every element the tap handler names, each wired by <see cref="ButtonWiring"/>
-/// as the game scene wires it, the dialogs of the closing chain and the others (hidden, as at start; the history and piggy-bank dialogs as the scene builds them), the
+/// as the game scene wires it, the dialogs of the closing chain and the others (hidden, as at start; the rules, settings, history and piggy-bank dialogs as the scene builds them), the
 /// table and the cup. The user's balance and the betting switch are the test's to set.
 /// </summary>
 public sealed class DispatchScene
@@ -22,10 +22,10 @@ public sealed class DispatchScene
         var view = Scene.Session;
         Throw = Add<CoinThrow>(view, "Table");
         Cup = Add<ShakerCup>(view, "ShakerCup");
-        Rule = Dialog<DialogGameRule>(view, "DialogGameRule");
+        Rule = PagesSection.Rule(view);
         RoomHistory = DialogsSection.RoomHistory(view);
         GameHistory = DialogsSection.GameHistory(view, Scene.Stage);
-        Setting = Dialog<DialogGameSetting>(view, "DialogGameSetting");
+        Setting = PagesSection.Setting(view);
         Detail = Dialog<DialogTop5DetailController>(view, "DialogTop5Detail");
         BettingSection.RegisterRowParts(Scene.Stage.Templates);
         Piggy = DialogsSection.PiggyBank(view);
