@@ -151,8 +151,9 @@ public static class PagesSection
     public static LoadingGameController Loading(Element view)
     {
         var dialog = view.Sprite(LoadingName, SpriteIds.PanelLoading, Vector2.Zero, TableLayout.Canvas);
-        // It takes every tap while it is up: the table below is not ready.
-        dialog.AddComponent<TapTarget>();
+        // Once it shows, it takes every tap: the table below is not ready.
+        var blocker = dialog.AddComponent<TapTarget>();
+        blocker.Interactable = false;
         var component = dialog.AddComponent<DialogLoadingGame>();
         var fade = dialog.AddComponent<OpacityGroup>();
 
@@ -188,6 +189,7 @@ public static class PagesSection
         watch.progressBar = bar;
         watch.progressFill = fill;
         watch.fade = fade;
+        watch.blocker = blocker;
         return watch;
     }
 }

@@ -5,7 +5,8 @@ namespace LiveDice.Game;
 /// <summary>
 /// Keeps the loading panel up from the moment the host hands over a user until the room's first state and
 /// the join's answer have both arrived. When the join fails or nothing comes for <see cref="timeoutSeconds"/>,
-/// the panel says so and offers a retry. The panel fades in, so a quick start barely shows it.
+/// the panel says so and offers a retry. For its first <see cref="delaySeconds"/> the open panel is clear and
+/// lets taps through, then it fades in: a room that answers at once never flashes a loading screen.
 /// </summary>
 public sealed class LoadingGameController : Behaviour
 {
@@ -23,6 +24,8 @@ public sealed class LoadingGameController : Behaviour
     public OpacityGroup? fade;
     public float timeoutSeconds = 12f;
     public float fadeSeconds = 0.25f;
+    public float delaySeconds = 0.4f;
+    public TapTarget? blocker;
 
     private float elapsed;
     private bool done;
@@ -37,8 +40,8 @@ public sealed class LoadingGameController : Behaviour
     {
         AudioManager.PlaySound(Utils.SOUND_CLICK_BUTTON);
         firebaseManager?.RetryConnection();
-        elapsed = fadeSeconds;
         ShowFailure(false);
+        elapsed = delaySeconds + fadeSeconds;
     }
 
     protected override void OnStart()
@@ -78,14 +81,20 @@ public sealed class LoadingGameController : Behaviour
         }
 
         elapsed += seconds;
-        if (fade is not null)
-        {
-            fade.Alpha = fadeSeconds > 0 ? Math.Clamp(elapsed / fadeSeconds, 0f, 1f) : 1f;
-        }
-
         if (!failed && (session.joinFailed || elapsed > timeoutSeconds))
         {
             ShowFailure(true);
+        }
+
+        var shown = failed ? 1f : fadeSeconds > 0 ? Math.Clamp((elapsed - delaySeconds) / fadeSeconds, 0f, 1f) : elapsed >= delaySeconds ? 1f : 0f;
+        if (fade is not null)
+        {
+            fade.Alpha = shown;
+        }
+
+        if (blocker is not null)
+        {
+            blocker.Interactable = shown > 0;
         }
 
         Sweep();
@@ -102,10 +111,6 @@ public sealed class LoadingGameController : Behaviour
         hint?.Element.SetShown(on);
         retryButton?.SetShown(on);
         progressBar?.SetShown(!on);
-        if (!on)
-        {
-            elapsed = Math.Min(elapsed, fadeSeconds);
-        }
     }
 
     /// <summary>A bright segment that runs along the bar while the room has not answered.</summary>
