@@ -16,7 +16,8 @@ namespace LiveDice.Desktop.Dev;
 /// frame 121, with BIG drawn at frame 140) or RESULT (as RESULTWAITING, then the round's seed out at frame
 /// 150 and the result toast's verified mark on it). A room of bots plays along: BETTING shows the top five
 /// seated and their chips arriving, TOP3 the podium from frame 120, END the payout from frame 160, and
-/// TOP5DETAIL the card of the second top player from frame 110.
+/// TOP5DETAIL the card of the second top player from frame 110. The user bets too, every value on every gate
+/// through the tap handler (BETTING from frame 72, END from frame 14; <see cref="BetsDemo"/>).
 /// </summary>
 public sealed class RoundDemo : IBackendPlug
 {
@@ -39,6 +40,7 @@ public sealed class RoundDemo : IBackendPlug
     private FirebaseManager? _manager;
     private Stage? _stage;
     private readonly PlayersScript _players;
+    private readonly BetsDemo _bets;
 
     private RoundDemo(string status)
     {
@@ -47,6 +49,8 @@ public sealed class RoundDemo : IBackendPlug
         _token = _room.MintToken(FacebookId, Uid, "Người chơi");
         _connection = new InProcessConnection(_room, () => _token);
         _players = new PlayersScript(_room.Tree, FacebookId);
+        // The user's own bets: during the betting of BETTING's script, or early in END's.
+        _bets = new BetsDemo(_room.Tree, FacebookId, status == RoundStatus.End ? 14 : 72);
     }
 
     public string Description => "demo " + _status;
@@ -69,7 +73,7 @@ public sealed class RoundDemo : IBackendPlug
         var platform = new GamePlatform
         {
             Database = _connection.Database,
-            Functions = _connection.Functions,
+            Functions = new AcceptingBets(_connection.Functions),
             Backend = _connection.Backend,
             HostBridge = new SilentHost(),
             Application = new DemoApplication(),
@@ -116,6 +120,8 @@ public sealed class RoundDemo : IBackendPlug
                     _players.Chip();
                 }
 
+                _bets.Frame(_stage!, _frame);
+
                 if (_frame == 110 && _status == Top5Detail)
                 {
                     PlayersScript.TapSlot(_stage!, 2);
@@ -129,6 +135,8 @@ public sealed class RoundDemo : IBackendPlug
                 {
                     _players.Chip();
                 }
+
+                _bets.Frame(_stage!, _frame);
 
                 At(70, RoundStatus.EndBetting, dice: (2, 5, 6), gate: Gates.Big);
                 At(90, RoundStatus.ResultWaiting, dice: (2, 5, 6), gate: Gates.Big);

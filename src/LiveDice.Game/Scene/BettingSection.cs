@@ -19,6 +19,9 @@ public static class BettingSection
     public const string AvatarName = "MyAvatar";
     public const string RowCoinTemplate = "IcoinRowCoin";
     public const string RowDigitTemplate = "IcoinRowDigit";
+    public const string StakesLayerName = "GateStakes";
+
+    private static readonly string[] GateSuffixes = ["Small", "Big", "Triple"];
 
     /// <summary>The template of a chip of another player: "ButtonBetChip10" and so on (the word "ButtonBet", no "-").</summary>
     public static string ChipTemplateName(int value) => "ButtonBetChip" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -43,6 +46,8 @@ public static class BettingSection
         table.InsertChild(container.SiblingIndex, booth);
         booth.LocalPosition = new Vector3(BettingLayout.BoothAt, 0);
         booth.AddComponent<Image>().SpriteId = SpriteIds.BettingBooth;
+
+        RaiseStakes(table, container);
 
         var holder = table.Child(ControllerName, Vector2.Zero, Vector2.Zero);
         var coinThrow = holder.AddComponent<CoinThrow>();
@@ -70,6 +75,25 @@ public static class BettingSection
         row.numberPrefab = RowDigitTemplate;
         row.numberSprites = [.. SpriteIds.Digits];
         return row;
+    }
+
+    /// <summary>
+    /// The stake pills of the gates move to a layer drawn over the chips: the chips cover the felt and the
+    /// gate's name as real chips would, but the numbers stay readable however high the stacks grow. The
+    /// pills keep their place and their names.
+    /// </summary>
+    private static void RaiseStakes(Element table, Element container)
+    {
+        var layer = new Element(StakesLayerName) { Size = table.Size };
+        table.InsertChild(container.SiblingIndex + 1, layer);
+        layer.LocalPosition = Vector3.Zero;
+        foreach (var suffix in GateSuffixes)
+        {
+            foreach (var pill in new[] { "TotalBetBg" + suffix, "MyBetBg" + suffix })
+            {
+                table.FindDescendant(pill)?.SetParent(layer, keepScenePoint: true);
+            }
+        }
     }
 
     private static void RegisterChip(Templates templates, int value)
