@@ -57,14 +57,15 @@ internal sealed partial class FunctionEndpoint
         {
             using var document = JsonDocument.Parse(body);
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("data", out var d) || root.EnumerateObject().Count() != 1)
-            {
-                await WriteError(context, CallableStatus.InvalidArgument, "Request body must be an object with one key, \"data\".").ConfigureAwait(false);
-                return;
-            }
+            // Checked first: reading a key with a lone surrogate would fail.
             if (!JsonUnicode.IsValid(root))
             {
                 await WriteError(context, CallableStatus.InvalidArgument, "Request body holds text that is not valid Unicode.").ConfigureAwait(false);
+                return;
+            }
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("data", out var d) || root.EnumerateObject().Count() != 1)
+            {
+                await WriteError(context, CallableStatus.InvalidArgument, "Request body must be an object with one key, \"data\".").ConfigureAwait(false);
                 return;
             }
             data = d.Clone();
