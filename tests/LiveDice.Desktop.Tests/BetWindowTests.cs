@@ -18,11 +18,7 @@ public class BetWindowTests
             string gameId;
             using (var app = new TapLogWindow("livedice-bet", ["play"], info => info.Environment["LIVEDICE_DATA"] = data))
             {
-                var targets = app.WaitForLine(l => l == "ready")
-                    .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
-                    .Select(l => l.Split(' '))
-                    .GroupBy(p => p[1])
-                    .ToDictionary(g => g.Key, g => (X: g.First()[2], Y: g.First()[3]));
+                var targets = app.WaitForTargets();
                 string window = app.FindWindow();
                 Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window");
 

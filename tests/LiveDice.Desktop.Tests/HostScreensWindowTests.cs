@@ -14,12 +14,7 @@ public sealed class HostScreensWindowTests
         Skip.IfNot(Display.Available, Display.NoDisplay);
         Skip.IfNot(Display.HasXdotool, "needs xdotool");
         using var app = new TapLogWindow("livedice-host", ["play"]);
-        var targets = app.WaitForLine(l => l == "ready")
-            .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
-            .Select(l => l.Split(' '))
-            // Every dialog has a backdrop of the same name; the two buttons here are one of a kind.
-            .GroupBy(p => p[1])
-            .ToDictionary(g => g.Key, g => (X: g.First()[2], Y: g.First()[3]));
+        var targets = app.WaitForTargets();
         string window = app.FindWindow();
         Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window");
 

@@ -71,6 +71,17 @@ internal sealed class TapLogWindow : IDisposable
     /// Reads the window's log until a line matches. The window writes it at its own pace, so this waits on
     /// the process, not on a clock: it gives up only when the process has died or after a generous bound.
     /// </summary>
+    /// <summary>
+    /// Waits for "ready" and gives where each tap target is, by name. Names that several targets share
+    /// (every dialog's backdrop) keep the first one.
+    /// </summary>
+    public Dictionary<string, (string X, string Y)> WaitForTargets() =>
+        WaitForLine(l => l == "ready")
+            .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .GroupBy(p => p[1])
+            .ToDictionary(g => g.Key, g => (X: g.First()[2], Y: g.First()[3]));
+
     public List<string> WaitForLine(Func<string, bool> match) => WaitFor(lines => lines.Any(match));
 
     /// <summary>Reads the window's log until its lines as a whole satisfy <paramref name="done"/>, as <see cref="WaitForLine"/> does.</summary>

@@ -86,11 +86,7 @@ public class WindowTests
         Skip.IfNot(Display.Available, Display.NoDisplay);
         Skip.IfNot(Display.HasXdotool, "needs xdotool");
         using var app = new TapLogWindow("livedice-taps", ["play"]);
-        var targets = app.WaitForLine(l => l == "ready")
-            .Where(l => l.StartsWith("target ", StringComparison.Ordinal))
-            .Select(l => l.Split(' '))
-            .GroupBy(p => p[1])
-            .ToDictionary(g => g.Key, g => (X: g.First()[2], Y: g.First()[3]));
+        var targets = app.WaitForTargets();
         Assert.True(targets.ContainsKey("ButtonBet50"), "the window did not report the chip button");
 
         string window = app.FindWindow();

@@ -7,7 +7,8 @@ namespace LiveDice.Game;
 /// Keys for a desktop player, each turned into a tap on the element it stands for, so the tap handler's
 /// rules (the closing chain, betting open, the balance) hold for keys as for the mouse:
 /// 1 to 4 select the chips, Left / Right / Down bet on SMALL / BIG / TRIPLE with the selected chip,
-/// R lays the previous round's bets again when the balance covers them all, Escape closes the top dialog.
+/// R lays the previous round's bets again when the balance covers them all, Escape closes the top dialog
+/// (the closing chain's first, then the out-of-icoin page, the piggy bank, the podium).
 /// </summary>
 public sealed class KeyboardShortcuts : Behaviour
 {
@@ -130,6 +131,13 @@ public sealed class KeyboardShortcuts : Behaviour
         if (Stage?.FindComponent<DialogPiggyBank>() is { } piggyBank && piggyBank.IsOpen())
         {
             Tap("CloseBtnPiggyDialog");
+            return;
+        }
+
+        // No tap closes the podium; the key does what the round would do a moment later.
+        if (Stage?.FindComponent<DialogTop3>() is { } podium && podium.IsOpen())
+        {
+            podium.CloseDialog();
         }
     }
 

@@ -106,6 +106,17 @@ public sealed class ButtonManagerTests
         Assert.True(s.OutOfIcoin.IsOpen());
     }
 
+    [Fact]
+    public void With_the_piggy_bank_open_a_chip_button_still_selects_its_chip()
+    {
+        s.Piggy.OpenDialog();
+
+        s.Tap("ButtonBet200");
+
+        Assert.Equal(200, s.Throw.valueChip);
+        Assert.True(s.Piggy.IsOpen());
+    }
+
     // ---- the dispatch table ----------------------------------------------------------------------
 
     public static TheoryData<string, string> Opening => new()
@@ -134,6 +145,20 @@ public sealed class ButtonManagerTests
         Assert.Equal(expected, open);
         Assert.Equal(1, s.Clicks);
         Assert.Empty(s.Platform.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("ButtonBet10", 10)]
+    [InlineData("ButtonBet50", 50)]
+    [InlineData("ButtonBet200", 200)]
+    [InlineData("ButtonBet500", 500)]
+    public void A_chip_button_selects_its_value(string name, int chip)
+    {
+        s.Throw.valueChip = 0;
+
+        s.Tap(name);
+
+        Assert.Equal(chip, s.Throw.valueChip);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using LiveDice.Game.Model;
 using LiveDice.Game.Platform;
+using LiveDice.Game.Scene;
 
 namespace LiveDice.Game.Tests.Input;
 
@@ -28,6 +29,21 @@ public sealed class KeyboardTests
         Assert.Equal(1300, s.Balance);
         Assert.Equal(1, s.Clicks);
         Assert.Equal([(gate, 200)], s.Manager("BettingBig").betMemory!.ToRepeat("round-2"));
+    }
+
+    [Theory]
+    [InlineData(GameKey.Digit1, 10)]
+    [InlineData(GameKey.Digit2, 50)]
+    [InlineData(GameKey.Digit3, 200)]
+    [InlineData(GameKey.Digit4, 500)]
+    public void A_digit_selects_its_chip(GameKey key, int chip)
+    {
+        s.Throw.valueChip = 0;
+
+        Press(key);
+
+        Assert.Equal(chip, s.Throw.valueChip);
+        Assert.Equal(1, s.Clicks);
     }
 
     [Fact]
@@ -63,26 +79,31 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void Escape_closes_the_chain_first_then_the_out_of_icoin_page_then_the_piggy_bank()
+    public void Escape_closes_the_chain_first_then_the_out_of_icoin_page_then_the_piggy_bank_then_the_podium()
     {
         s.Setting.OpenDialog();
         s.Rule.OpenDialog();
         s.OutOfIcoin.OpenDialog();
         s.Piggy.OpenDialog();
+        var podium = s.Scene.Session.Child("DialogTop3", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(50, 50)).AddComponent<DialogTop3>();
+        podium.OpenDialog(new RoomStateModel(), new GameHistoryModel(), null);
         var seen = new List<(bool, bool, bool, bool, bool, bool, bool)>();
 
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 4; i++)
         {
             Press(GameKey.Escape);
             seen.Add(s.Open);
         }
+
+        Assert.True(podium.IsOpen());
+        Press(GameKey.Escape);
+        Assert.False(podium.IsOpen());
 
         Assert.Equal(
             [
                 (false, false, false, true, false, true, true),
                 (false, false, false, false, false, true, true),
                 (false, false, false, false, false, true, false),
-                (false, false, false, false, false, false, false),
                 (false, false, false, false, false, false, false),
             ],
             seen);
@@ -105,6 +126,25 @@ public sealed class KeyboardTests
 
         // The round repeated is now the one to repeat next.
         Assert.Equal([(Utils.SMALL, 50), (Utils.BIG, 50), (Utils.BIG, 50)], s.Manager("BettingBig").betMemory!.ToRepeat("round-3"));
+        Assert.Equal(50, s.Throw.valueChip);
+    }
+
+    [Fact]
+    public void R_lays_each_chip_at_its_own_value_and_keeps_the_selected_chip()
+    {
+        s.OpenBetting(chip: 10);
+        Press(GameKey.Digit3);
+        Press(GameKey.Down);
+        Press(GameKey.Digit1);
+        Press(GameKey.Left);
+        Assert.Equal(1500 - 210, s.Balance);
+
+        NewRound("round-2");
+        Press(GameKey.Digit2);
+        Press(GameKey.R);
+
+        Assert.Equal(1500 - 420, s.Balance);
+        Assert.Equal([(Utils.TRIPLE, 200), (Utils.SMALL, 10)], s.Manager("BettingBig").betMemory!.ToRepeat("round-3"));
         Assert.Equal(50, s.Throw.valueChip);
     }
 
