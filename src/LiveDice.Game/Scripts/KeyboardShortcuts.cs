@@ -56,17 +56,42 @@ public sealed class KeyboardShortcuts : Behaviour
         }
     }
 
-    /// <summary>Taps the named element as a pointer would: only a shown element with a tap handler takes it.</summary>
+    /// <summary>
+    /// Taps the named element as a pointer would: only a shown element with a tap handler takes it. Several
+    /// elements may share a name (every dialog has its backdrop): the first shown one is tapped.
+    /// </summary>
     private bool Tap(string name)
     {
-        var element = Stage?.FindByName(name);
-        if (element is null || !element.IsShown || element.GetComponent<ButtonManager>() is not { } manager)
+        if (Stage is not { } stage || FirstShown(stage.Root, name) is not { } manager)
         {
             return false;
         }
 
         manager.CheckButtonClick();
         return true;
+    }
+
+    private static ButtonManager? FirstShown(Element element, string name)
+    {
+        if (!element.IsShown)
+        {
+            return null;
+        }
+
+        if (element.Name == name && element.GetComponent<ButtonManager>() is { } manager)
+        {
+            return manager;
+        }
+
+        foreach (var child in element.Children)
+        {
+            if (FirstShown(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private void RepeatPreviousRound()

@@ -110,6 +110,23 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void Escape_taps_the_shown_one_of_elements_that_share_a_name()
+    {
+        // A closed dialog's close button comes first in the tree; the open one's is the one to tap.
+        var hidden = s.Scene.Session.Child("ClosedDialog", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10));
+        hidden.SiblingIndex = 0;
+        hidden.Child("CloseDialogRuleButton", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, 10)).AddComponent<ButtonManager>();
+        hidden.Hide();
+        s.Scene.Session.FindDescendant("DialogBackground")!.Hide();
+        s.Rule.OpenDialog();
+
+        Press(GameKey.Escape);
+
+        Assert.False(s.Rule.IsOpen());
+        Assert.Equal(1, s.Clicks);
+    }
+
+    [Fact]
     public void R_lays_the_previous_rounds_bets_again_once()
     {
         s.OpenBetting(chip: 50);
