@@ -37,6 +37,23 @@ internal sealed class BetThroughputScenario : ILoadScenario
             var rate = await Closed(null, callers, bets);
             Console.WriteLine($"{"memory",-8} {callers,7} {bets,8} {bets / rate,8:F2} {rate,10:N0}");
         }
+        if (LiveDice.Cluster.Local.LocalPostgres.Problem is null)
+        {
+            // The same bets through the PostgreSQL ledger of a room past one machine (fsync and synchronous commit on, loopback).
+            using var postgres = LiveDice.Cluster.Local.LocalPostgres.Start(durable: true);
+            var rawPostgres = RawPostgresRate(postgres.CreateDatabase("raw"));
+            Console.WriteLine($"Raw PostgreSQL, one row per transaction, synchronous_commit=on, same disk: {rawPostgres:N0} commits/s");
+            foreach (var callers in new[] { 1, 8, 64 })
+            {
+                var database = postgres.CreateDatabase($"bets{callers}");
+                var rate = await Closed(null, callers, bets, new LiveDice.Cluster.Ledger.PostgresLedger(database, 1_000_000_000));
+                Console.WriteLine($"{"postgres",-8} {callers,7} {bets,8} {bets / rate,8:F2} {rate,10:N0} {rate / rawPostgres,6:F1}");
+            }
+        }
+        else
+        {
+            Console.WriteLine("PostgreSQL rows skipped: " + LiveDice.Cluster.Local.LocalPostgres.Problem);
+        }
         var (p50, p99, max, done) = await InFolderAsync(folder => Open(folder, offered, seconds));
         Console.WriteLine($"Offered {offered:N0} bets/s for {seconds} s to the file ledger: {done:N0} answered, answer p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F2} ms");
         return 0;
@@ -107,9 +124,27 @@ internal sealed class BetThroughputScenario : ILoadScenario
         public void Dispose() => Backend.Dispose();
     }
 
-    private static async Task<Room> Open(string? folder)
+    /// <summary>The disk's floor for PostgreSQL: single-row transactions, each waiting for its commit to be flushed.</summary>
+    private static double RawPostgresRate(string connection)
     {
-        var backend = RoomBackend.Create(new BackendOptions
+        using var source = Npgsql.NpgsqlDataSource.Create(connection);
+        using (var create = source.CreateCommand("CREATE TABLE t(id bigserial PRIMARY KEY, v bigint NOT NULL);")) create.ExecuteNonQuery();
+        using var insert = source.CreateCommand("INSERT INTO t(v) VALUES ($1);");
+        insert.Parameters.Add(new Npgsql.NpgsqlParameter { Value = 0L });
+        const int Warm = 500, Measured = 5_000;
+        var watch = new Stopwatch();
+        for (var i = 0; i < Warm + Measured; i++)
+        {
+            if (i == Warm) watch.Start();
+            insert.Parameters[0].Value = (long)i;
+            insert.ExecuteNonQuery();
+        }
+        return Measured / watch.Elapsed.TotalSeconds;
+    }
+
+    private static async Task<Room> Open(string? folder, LiveDice.Backend.Wallet.ILedger? ledger = null)
+    {
+        var backend = RoomBackend.Create(ledger: ledger, options: new BackendOptions
         {
             DataFolder = folder,
             BotCount = 0,
@@ -137,9 +172,9 @@ internal sealed class BetThroughputScenario : ILoadScenario
     private static bool IsOk(CallableOutcome outcome) => outcome.IsSuccess && outcome.Result!.GetValue<string>().Contains("\"OK\"", StringComparison.Ordinal);
 
     /// <summary>Bets/s with <paramref name="callers"/> callers each placing its next bet once the last is answered.</summary>
-    private static async Task<double> Closed(string? folder, int callers, int bets)
+    private static async Task<double> Closed(string? folder, int callers, int bets, LiveDice.Backend.Wallet.ILedger? ledger = null)
     {
-        using var room = await Open(folder);
+        using var room = await Open(folder, ledger);
         await Place(room, callers, Math.Min(10_000, bets));
         var watch = Stopwatch.StartNew();
         var accepted = await Place(room, callers, bets);

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Headers;
-using System.Net.ServerSentEvents;
 
 namespace LiveDice.Bench.Transport;
 
@@ -32,10 +30,10 @@ internal sealed class TransportFanoutScenario : ILoadScenario
             Timeout = Timeout.InfiniteTimeSpan,
         };
         using var stop = new CancellationTokenSource();
-        var streams = new List<Reader>();
+        var streams = new List<ArrivalReader>();
         foreach (var path in TransportFanoutServer.Paths)
         {
-            for (var i = 0; i < clients; i++) streams.Add(new Reader(path, tokens[i]));
+            for (var i = 0; i < clients; i++) streams.Add(new ArrivalReader(path, tokens[i]));
         }
         var started = Stopwatch.StartNew();
         var running = streams.Select(s => s.RunAsync(http, stop.Token)).ToList();
@@ -89,47 +87,5 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         {
         }
         return 0;
-    }
-
-    private sealed class Reader(string path, string token)
-    {
-        public string Path { get; } = path;
-        public List<long> Arrivals { get; } = new(4096);
-        public TaskCompletionSource Connected { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public bool Dropped { get; private set; }
-
-        public async Task RunAsync(HttpClient http, CancellationToken ct)
-        {
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Get, Path + ".json");
-                request.Headers.Accept.ParseAdd("text/event-stream");
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
-                await using var body = await response.Content.ReadAsStreamAsync(ct);
-                var first = true;
-                await foreach (var item in SseParser.Create(body, static (_, _) => 0).EnumerateAsync(ct))
-                {
-                    var now = Stopwatch.GetTimestamp();
-                    if (item.EventType == "keep-alive") continue;
-                    if (first)
-                    {
-                        first = false;
-                        Connected.TrySetResult();
-                        continue;
-                    }
-                    Arrivals.Add(now);
-                }
-                Dropped = !ct.IsCancellationRequested;
-            }
-            catch (OperationCanceledException) when (ct.IsCancellationRequested)
-            {
-            }
-            catch (Exception) when (!ct.IsCancellationRequested)
-            {
-                Dropped = true;
-                Connected.TrySetResult();
-            }
-        }
     }
 }

@@ -42,6 +42,10 @@ public sealed class PostgresLedger : ILedger
             throw new ServiceUnreachableException($"The ledger's connection string is not valid: {e.Message}");
         }
         _where = Describe(settings);
+        // The same few statements run all the time: prepared once per connection, and no reset on
+        // return to the pool (nothing of a session is kept), so a bet costs its round trips only.
+        if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
+        settings.NoResetOnClose = true;
         _source = NpgsqlDataSource.Create(settings);
         try
         {
@@ -175,43 +179,52 @@ public sealed class PostgresLedger : ILedger
         if (bets.Count == 0) return [];
         return Write<IReadOnlyList<BetResult>>((c, tx) =>
         {
+            // The group's statements go in one round trip and run in order, so a later bet sees an earlier one's debit.
+            using var batch = new NpgsqlBatch(c, tx);
+            foreach (var request in bets)
+            {
+                var command = new NpgsqlBatchCommand(PlaceBetSql);
+                command.Parameters.AddWithValue("game", request.GameId);
+                command.Parameters.AddWithValue("id", request.FacebookId);
+                command.Parameters.AddWithValue("gate", request.Gate);
+                command.Parameters.AddWithValue("chip", request.Chip);
+                command.Parameters.AddWithValue("placed", request.PlacedMs);
+                batch.BatchCommands.Add(command);
+            }
             var results = new BetResult[bets.Count];
-            for (var i = 0; i < bets.Count; i++) results[i] = PlaceOne(c, tx, bets[i]);
+            using (var reader = batch.ExecuteReader())
+            {
+                for (var i = 0; i < bets.Count; i++)
+                {
+                    if (i > 0) reader.NextResult();
+                    reader.Read();
+                    results[i] = !reader.IsDBNull(0) ? new BetResult(BetRefusal.None, reader.GetInt64(0))
+                        : reader.IsDBNull(1) ? new BetResult(BetRefusal.UnknownUser, 0)
+                        : reader.GetInt64(1) < bets[i].Chip ? new BetResult(BetRefusal.NotEnoughIcoin, 0)
+                        : new BetResult(BetRefusal.RoundNotOpen, 0);
+                }
+            }
+            if (results.Any(r => r.IsPlaced)) CrashPoint?.Invoke("bet");
             CrashPoint?.Invoke("group");
             return results;
         });
     }
 
-    private BetResult PlaceOne(NpgsqlConnection c, NpgsqlTransaction tx, BetRequest request)
-    {
-        using var bet = Command(c, tx, """
-            WITH open_round AS (SELECT 1 FROM rounds WHERE game_id = @game AND state = 'open'),
-            debit AS (
-                UPDATE users SET balance = balance - @chip
-                WHERE facebook_id = @id AND balance >= @chip AND EXISTS (SELECT 1 FROM open_round)
-                RETURNING balance),
-            placed AS (
-                INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
-                SELECT @game, @id, @gate, @chip, @placed FROM debit),
-            entry AS (
-                INSERT INTO journal(facebook_id, reason, amount, balance_after, game_id, at_ms)
-                SELECT @id, 'bet', -@chip, balance, @game, @placed FROM debit)
-            SELECT (SELECT balance FROM debit), (SELECT balance FROM users WHERE facebook_id = @id), EXISTS (SELECT 1 FROM open_round);
-            """, ("game", request.GameId), ("id", request.FacebookId), ("gate", request.Gate), ("chip", request.Chip), ("placed", request.PlacedMs));
-        using var reader = bet.ExecuteReader();
-        reader.Read();
-        if (!reader.IsDBNull(0))
-        {
-            var balance = reader.GetInt64(0);
-            reader.Close();
-            CrashPoint?.Invoke("bet");
-            return new BetResult(BetRefusal.None, balance);
-        }
-        var refusal = reader.IsDBNull(1) ? BetRefusal.UnknownUser
-            : reader.GetInt64(1) < request.Chip ? BetRefusal.NotEnoughIcoin
-            : BetRefusal.RoundNotOpen;
-        return new BetResult(refusal, 0);
-    }
+    /// <summary>One bet: the debit (only while the round is open and the balance covers it), the bet row and its journal row, in one statement.</summary>
+    private const string PlaceBetSql = """
+        WITH open_round AS (SELECT 1 FROM rounds WHERE game_id = @game AND state = 'open'),
+        debit AS (
+            UPDATE users SET balance = balance - @chip
+            WHERE facebook_id = @id AND balance >= @chip AND EXISTS (SELECT 1 FROM open_round)
+            RETURNING balance),
+        placed AS (
+            INSERT INTO bets(game_id, facebook_id, gate, chip, placed_ms)
+            SELECT @game, @id, @gate, @chip, @placed FROM debit),
+        entry AS (
+            INSERT INTO journal(facebook_id, reason, amount, balance_after, game_id, at_ms)
+            SELECT @id, 'bet', -@chip, balance, @game, @placed FROM debit)
+        SELECT (SELECT balance FROM debit), (SELECT balance FROM users WHERE facebook_id = @id);
+        """;
 
     /// <summary>Closes betting and fixes the dice, before anyone sees them. False when the round was not open.</summary>
     public bool CloseRound(string gameId, int dice1, int dice2, int dice3, string gate) => Write((c, tx) =>
