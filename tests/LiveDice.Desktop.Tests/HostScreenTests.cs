@@ -138,6 +138,41 @@ public sealed class HostScreenTests
         Assert.Equal(1, backs);
     }
 
+    [Fact]
+    public void The_bridge_calls_bring_up_their_screens_and_the_way_back_hides_them()
+    {
+        var stage = new Stage();
+        using var sounds = new SoundSynth(_ => { });
+        var bridge = new DesktopHostBridge(sounds, new DeviceLog(TextWriter.Null, TextWriter.Null));
+        using var wallet = new HostWallet(new OneValueDatabase(), HostUser.Read(User)!, shop: null);
+        using var screens = new HostScreens(stage, bridge, wallet, () => User, new PressedKeys(), () => { }, () => { });
+
+        bridge.Call("OpenWallet");
+        Assert.Equal((true, WalletScreen.Name), (screens.HasView, screens.Shown));
+        Assert.True(stage.FindByName(WalletScreen.Name)!.IsShown);
+
+        screens.Back();
+        Assert.Equal((false, (string?)null), (screens.HasView, screens.Shown));
+        Assert.False(stage.FindByName(WalletScreen.Name)!.IsShown);
+
+        bridge.Call("CloseGameView");
+        Assert.Equal(LobbyScreen.Name, screens.Shown);
+    }
+
+    [Fact]
+    public void Without_a_user_the_wallet_request_shows_the_lobby_so_there_is_a_way_back()
+    {
+        var stage = new Stage();
+        using var sounds = new SoundSynth(_ => { });
+        var bridge = new DesktopHostBridge(sounds, new DeviceLog(TextWriter.Null, TextWriter.Null));
+        using var screens = new HostScreens(stage, bridge, wallet: null, () => null, new PressedKeys(), () => { }, () => { });
+
+        bridge.Call("OpenWallet");
+
+        Assert.Equal(LobbyScreen.Name, screens.Shown);
+        Assert.Null(stage.FindByName(LobbyScreen.Name)!.FindDescendant("Player"));
+    }
+
     private sealed class PressedKeys : IKeyInput
     {
         public GameKey? Pressed { get; set; }

@@ -44,9 +44,13 @@ public sealed class HostScreens : IDisposable
 
     public void ShowWallet()
     {
-        // Without a user there is no wallet to show.
+        // Without a user there is no wallet to show; the game has handed over all the same, so the lobby
+        // takes the view and offers the way back.
         if (_wallet is null)
+        {
+            ShowLobby();
             return;
+        }
         _walletView ??= Add(WalletScreen.Build(_wallet, Back, _click));
         Show(_walletView);
     }
