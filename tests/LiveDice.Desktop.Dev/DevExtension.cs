@@ -9,6 +9,7 @@ public sealed class DevExtension : IPlayExtension
 {
     private TapLog? _tapLog;
     private readonly FrameStats _stats = new();
+    private readonly FrameTimes _dialogFrames = new();
     private readonly FloorReplay _floor = new();
 
     public string? TapLog { get; init; }
@@ -47,7 +48,7 @@ public sealed class DevExtension : IPlayExtension
         ArgumentNullException.ThrowIfNull(app);
         if (RoomLoad)
             Dev.RoomLoad.AddTo(app.Stage);
-        else if (Benchmark)
+        else if (Benchmark && DemoDialog is null)
             BenchLoad.AddTo(app.Stage);
         if (TestCard)
             Dev.TestCard.AddTo(app.Stage);
@@ -62,6 +63,8 @@ public sealed class DevExtension : IPlayExtension
         if (!Benchmark)
             return;
         _stats.Add(frame);
+        if (DemoDialog is not null && DialogDemo.IsTimed(frame.Index))
+            _dialogFrames.Add(frame.LastFrameMilliseconds);
         if (Floor)
             _floor.AfterFrame(frame);
     }
@@ -74,6 +77,9 @@ public sealed class DevExtension : IPlayExtension
         if (!Benchmark)
             return;
         string line = _stats.Report(run, Floor ? _floor.Replay(run) : null);
+        if (DemoDialog is not null && _dialogFrames.Count > 0)
+            line += string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $" dialog-frames={_dialogFrames.Count} dialog-p50={_dialogFrames.Percentile(50):0.00}ms dialog-p99={_dialogFrames.Percentile(99):0.00}ms dialog-max={_dialogFrames.Max:0.00}ms");
         if (BenchReport is { } report)
             File.WriteAllText(report, line + Environment.NewLine);
         else

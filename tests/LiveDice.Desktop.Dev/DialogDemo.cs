@@ -15,16 +15,19 @@ namespace LiveDice.Desktop.Dev;
 /// `livedice-dev play --demo-dialog NAME`: the real game against an in-memory room filled with a history
 /// (sixty rounds fed one by one, so the results road fills), twenty rounds of the user's own, a piggy bank
 /// and the lucky cat released; at frame 90 the dialog NAME is opened by a tap on its button, as a player
-/// would (for screenshots at frame 120 or later). NAME is one of <see cref="Names"/>.
+/// would (for screenshots at frame 120 or later; "filled" opens nothing, for window tests). NAME is one of <see cref="Names"/>; "game-history-200"
+/// opens the list on 200 rows and drags it up and down for the <see cref="ScrollFrames"/> frames after, the
+/// frames the window benchmark times.
 /// </summary>
 public sealed class DialogDemo : IBackendPlug
 {
     public static readonly IReadOnlyList<string> Names =
-        ["room-history", "game-history", "game-history-20", "piggy-bank", "piggy-claimed", "lucky-cat", "rules", "settings", "maintenance", "loading", "loading-failed"];
+        ["filled", "room-history", "game-history", "game-history-20", "game-history-200", "piggy-bank", "piggy-claimed", "lucky-cat", "rules", "settings", "maintenance", "loading", "loading-failed"];
 
     private const string FacebookId = "demo-player";
     private const long Uid = 100_002;
-    private const int OpenFrame = 90;
+    public const int OpenFrame = 90;
+    public const int ScrollFrames = 120;
     private static readonly long Epoch = new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
 
     private readonly string _name;
@@ -106,8 +109,14 @@ public sealed class DialogDemo : IBackendPlug
                 case "rules": Tap("ButtonGuide"); break;
                 case "settings": Tap("ButtonSetting"); break;
                 case "lucky-cat": Unfold(); break;
-                case "game-history-20": OpenTwenty(); break;
+                case "game-history-20": Open(20); break;
+                case "game-history-200": Open(200); break;
             }
+        }
+
+        if (_name == "game-history-200" && _frame > OpenFrame && _frame <= OpenFrame + ScrollFrames + 1)
+        {
+            Drag(_frame - OpenFrame - 1);
         }
 
         if (_frame == OpenFrame + 10 && _name == "piggy-claimed")
@@ -149,14 +158,39 @@ public sealed class DialogDemo : IBackendPlug
         cat.StartRoutine(cat.ExpandWidth());
     }
 
-    /// <summary>The feed keeps the user's last ten rounds; this shows the list with twenty, as a longer history would scroll.</summary>
-    private void OpenTwenty()
+    /// <summary>Whether the window benchmark times this frame (counted from 1, as the window counts).</summary>
+    public static bool IsTimed(long frame) => frame > OpenFrame + 1 && frame <= OpenFrame + 1 + ScrollFrames;
+
+    /// <summary>The feed keeps the user's last ten rounds; this shows the list with more, as a longer history would scroll.</summary>
+    private void Open(int count)
     {
-        var rounds = Newtonsoft.Json.Linq.JObject.Parse(MyHistory(20)).Properties()
+        var rounds = Newtonsoft.Json.Linq.JObject.Parse(MyHistory(count)).Properties()
             .Select(p => GameJson.Read<LiveDice.Game.Model.GameHistoryModel>(p.Value.ToString()))
             .Reverse()
             .ToList();
         _stage!.FindComponent<DialogGameHistory>()?.OpenDialog(rounds);
+    }
+
+    /// <summary>A finger on the list: down, then 30 px a frame up for half the frames and back down, then up.</summary>
+    private void Drag(int step)
+    {
+        var stage = _stage!;
+        var list = stage.FindComponent<DialogGameHistory>()?.scrollView?.Element;
+        if (list is null)
+        {
+            return;
+        }
+
+        var rect = list.SceneRect;
+        var start = stage.Input.SceneToScreen(new Vector2(rect.CenterX, rect.CenterY + 150));
+        var offset = step <= ScrollFrames / 2 ? step : ScrollFrames - step;
+        var at = start + new Vector2(0, -30 * Math.Clamp(offset, 0, ScrollFrames / 2));
+        if (step == 0)
+            stage.Input.PointerDown(at);
+        else if (step > ScrollFrames)
+            stage.Input.PointerUp(at);
+        else
+            stage.Input.PointerMoved(at);
     }
 
     private static (int, int, int) Dice(int round)

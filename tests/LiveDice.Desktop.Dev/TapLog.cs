@@ -7,7 +7,8 @@ namespace LiveDice.Desktop.Dev;
 /// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the
 /// scene is laid out and a few frames have been shown, then "ready", then a line "tap NAME" whenever a
 /// target fires, "size W H" whenever the window takes a new size, "host NAME" or "host none" whenever
-/// a host screen comes or goes, and "game stopped" or "game running" whenever the game's stop flag turns.
+/// a host screen comes or goes, "game stopped" or "game running" whenever the game's stop flag turns, and
+/// "dialogs A,B" (the open dialogs by class, or "dialogs none") whenever the set of open dialogs changes.
 /// </summary>
 public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
 {
@@ -17,6 +18,7 @@ public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
     private (float W, float H) _size;
     private string? _host;
     private bool? _stopped;
+    private string? _dialogs;
 
     /// <summary>Frames shown before "ready": the window is mapped and its frames have their normal length.</summary>
     private const int FramesBeforeReady = 3;
@@ -31,7 +33,10 @@ public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
             _writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"size {_size.W:0} {_size.H:0}"));
         }
         if (_ready)
+        {
             Watch();
+            WatchDialogs(stage);
+        }
         // Targets made later (templates, dialogs) are picked up as they appear.
         if (_ready && stage.FrameCount % 30 != 0)
             return;
@@ -66,6 +71,35 @@ public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
             _writer.WriteLine(stopped ? "game stopped" : "game running");
         }
     }
+
+    private void WatchDialogs(Stage stage)
+    {
+        var open = new List<string>();
+        foreach (var behaviour in stage.FindComponents<Behaviour>())
+            if (IsOpen(behaviour))
+                open.Add(behaviour.GetType().Name);
+        open.Sort(StringComparer.Ordinal);
+        var dialogs = open.Count == 0 ? "none" : string.Join(",", open);
+        if (dialogs != _dialogs)
+        {
+            _dialogs = dialogs;
+            _writer.WriteLine("dialogs " + dialogs);
+        }
+    }
+
+    private static bool IsOpen(Behaviour behaviour) => behaviour switch
+    {
+        LiveDice.Game.DialogRoomHistory d => d.IsOpen(),
+        LiveDice.Game.DialogGameHistory d => d.IsOpen(),
+        LiveDice.Game.DialogPiggyBank d => d.IsOpen(),
+        LiveDice.Game.DialogGameRule d => d.IsOpen(),
+        LiveDice.Game.DialogGameSetting d => d.IsOpen(),
+        LiveDice.Game.DialogOutOfIcoin d => d.IsOpen(),
+        LiveDice.Game.DialogTop5DetailController d => d.IsOpen(),
+        LiveDice.Game.DialogMaintenance d => d.IsOpen(),
+        LiveDice.Game.DialogLoadingGame d => d.IsOpen(),
+        _ => false,
+    };
 
     public void Dispose() => _writer.Dispose();
 }
