@@ -87,8 +87,13 @@ public sealed class DialogDemo : IBackendPlug
         {
             State(_name == "maintenance" ? RoundStatus.Pause : RoundStatus.None);
             Write("livestream/roomGame/state/isRelease", "true");
-            Write($"livestream/roomGameScore/players/{FacebookId}/PiggyBankInfo", """{"BonusIcoinShow":85,"IsReceiveReward":false,"Reward":1200}""");
             Write($"livestream/roomGamePlayersHistory/{FacebookId}", MyHistory(20));
+        }
+
+        // After the join, which writes the user's record from the room's ledger.
+        if (_frame == 70)
+        {
+            Write($"livestream/roomGameScore/players/{FacebookId}/PiggyBankInfo", """{"BonusIcoinShow":85,"IsReceiveReward":false,"Reward":1200}""");
         }
 
         // One round of the room's history a frame, in a window of the last ten as the backend keeps it.

@@ -88,8 +88,8 @@ public sealed class DialogPanelArt : ISpriteFamily
         using (var light = Fill(Radial(new SKPoint(w / 2, h * 0.42f), w * 0.75f, [Alpha(Hex("#1F6B55"), 0.55f), SKColors.Transparent])))
             c.DrawRect(rect, light);
         using var trim = Stroke(Horizontal(rect, [SKColors.Transparent, Alpha(Gold, 0.7f), SKColors.Transparent]), 1f);
-        c.DrawLine(20, h * 0.3f, w - 20, h * 0.3f, trim);
-        c.DrawLine(20, h * 0.7f, w - 20, h * 0.7f, trim);
+        c.DrawLine(20, h * 0.26f, w - 20, h * 0.26f, trim);
+        c.DrawLine(20, h * 0.8f, w - 20, h * 0.8f, trim);
     }
 
     private static void PaintClose(SKCanvas c, float s)
