@@ -100,7 +100,8 @@ public sealed class DialogDemo : IBackendPlug
         if (_frame >= 4 && _frame < 64)
         {
             var round = _frame - 4;
-            _room.Tree.Update("livestream/roomGameScore/history", ("r" + round.ToString("D3", CultureInfo.InvariantCulture), TreeValue.Parse(RoomRound(round))), ("r" + (round - 10).ToString("D3", CultureInfo.InvariantCulture), null));
+            var key = "r" + round.ToString("D3", CultureInfo.InvariantCulture);
+            _room.Tree.Update("livestream/roomGameScore/history", (key, TreeValue.Parse(RoomRound(round, key))), ("r" + (round - 10).ToString("D3", CultureInfo.InvariantCulture), null));
         }
 
         if (_frame == OpenFrame)
@@ -207,10 +208,13 @@ public sealed class DialogDemo : IBackendPlug
     private static string GateOf((int A, int B, int C) d) =>
         d.A == d.B && d.B == d.C ? Gates.Triple : d.A + d.B + d.C >= 11 ? Gates.Big : Gates.Small;
 
-    private static string RoomRound(int round)
+    /// <summary>A round of the room's history as the room writes it: dice drawn from its seed, which it publishes with its commitment.</summary>
+    private static string RoomRound(int round, string gameId)
     {
-        var d = Dice(round);
-        return string.Create(CultureInfo.InvariantCulture, $$"""{"dice1":{{d.Item1}},"dice2":{{d.Item2}},"dice3":{{d.Item3}},"gate":"{{GateOf(d)}}","dateTime":{{Epoch + round * 60_000L}}}""");
+        var seed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(round)));
+        var d = FairDice.Roll(seed, gameId);
+        return string.Create(CultureInfo.InvariantCulture,
+            $$"""{"dice1":{{d.Dice1}},"dice2":{{d.Dice2}},"dice3":{{d.Dice3}},"gate":"{{GateOf(d)}}","dateTime":{{Epoch + round * 60_000L}},"seedHash":"{{FairDice.Commitment(seed)}}","seed":"{{seed}}"}""");
     }
 
     private static string MyHistory(int count)

@@ -24,8 +24,10 @@ public static class DialogsLayout
     public const float RoomRowPitch = 34;
     public const float RoomDieSize = 22;
     public static readonly float[] RoomDiceX = [-64, -39, -14];
-    public static readonly Vector2 RoomGateAt = new(40, 0);
-    public static readonly Vector2 RoomGateSize = new(78, 26);
+    public static readonly Vector2 RoomGateAt = new(32, 0);
+    public static readonly Vector2 RoomGateSize = new(70, 26);
+    public static readonly Vector2 RoomVerdictAt = new(72, 0);
+    public const float RoomVerdictSize = 13;
 
     public const float RoadTitleY = 44;
     public static readonly Vector2 BeadPlateAt = new(0, -42);

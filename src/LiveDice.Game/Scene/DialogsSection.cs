@@ -84,6 +84,8 @@ public static class DialogsSection
         var dialog = Dialog(view, RoomHistoryName, DialogsLayout.RoomHistoryAt, DialogsLayout.RoomHistorySize, SpriteIds.PanelRoomHistory, BackdropName);
         var component = dialog.AddComponent<DialogRoomHistory>();
         component.spriteList = [.. SpriteIds.DieFaces];
+        component.verifiedSprite = SpriteIds.VerifiedMark;
+        component.failedSprite = SpriteIds.UnverifiedMark;
         component.title = Title(dialog, DialogsLayout.RoomHistorySize, "0" + Utils.lastRound);
         Close(dialog, DialogsLayout.RoomHistorySize, HistoryCloseName);
 
@@ -98,7 +100,9 @@ public static class DialogsSection
                 row.Sprite("Dice" + (d + 1).ToString(CultureInfo.InvariantCulture), SpriteIds.DieSlot, new Vector2(DialogsLayout.RoomDiceX[d], 0), new Vector2(DialogsLayout.RoomDieSize));
             }
 
-            Outlined(row.Text("Gate", "", DialogsLayout.RoomGateAt, DialogsLayout.RoomGateSize, 17, Rgba.White));
+            Outlined(row.Text("Gate", "", DialogsLayout.RoomGateAt, DialogsLayout.RoomGateSize, 17, Rgba.White)).AutoShrink = true;
+            // After the dice and the gate: the row's first images stay its dice.
+            row.Sprite(DialogRoomHistory.VerdictName, SpriteIds.VerifiedMark, DialogsLayout.RoomVerdictAt, new Vector2(DialogsLayout.RoomVerdictSize)).Hide();
             component.gameObjectsList.Add(row);
         }
 

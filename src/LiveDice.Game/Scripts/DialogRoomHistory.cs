@@ -17,6 +17,13 @@ public sealed class DialogRoomHistory : Behaviour
     /// <summary>The bead plate and counts below the rows; refreshed at every opening.</summary>
     public ResultsRoadController? resultsRoad;
 
+    /// <summary>Each row's mark (an image named <see cref="VerdictName"/>, after its dice): the round's dice checked against its seed.</summary>
+    public const string VerdictName = "Verdict";
+
+    public string? verifiedSprite;
+    public string? failedSprite;
+    public FirebaseManager? firebaseManager;
+
     private bool isOpen;
 
     public bool IsOpen() => isOpen;
@@ -56,6 +63,7 @@ public sealed class DialogRoomHistory : Behaviour
                 SetDie(images[0], entry.Dice1);
                 SetDie(images[1], entry.Dice2);
                 SetDie(images[2], entry.Dice3);
+                ShowVerdict(row, entry);
             }
 
             resultsRoad?.Refresh();
@@ -134,6 +142,20 @@ public sealed class DialogRoomHistory : Behaviour
             DeviceLog.Error("An error occurred while getting color result: " + e);
             return Rgba.White;
         }
+    }
+
+    /// <summary>A tick for a round whose dice its seed confirms, a warning for one it does not; nothing before the seed is out.</summary>
+    private void ShowVerdict(Element row, HistoryModel entry)
+    {
+        if (row.Find(VerdictName)?.GetComponent<Image>() is not { } mark)
+        {
+            return;
+        }
+
+        firebaseManager ??= Stage?.FindComponent<FirebaseManager>();
+        var verdict = firebaseManager?.VerdictOf(entry) ?? RoundVerdict.Unchecked;
+        mark.SpriteId = verdict == RoundVerdict.Failed ? failedSprite : verifiedSprite;
+        mark.Element.SetShown(verdict != RoundVerdict.Unchecked);
     }
 
     private void SetDie(Image image, int point)

@@ -15,6 +15,12 @@ public sealed partial class FirebaseManager
     /// </summary>
     public const int MaxHistoryEntries = 200;
 
+    /// <summary>What the room's published seeds say about each round of <see cref="historyList"/> (by the round itself).</summary>
+    public IReadOnlyDictionary<HistoryModel, RoundVerdict> historyVerdicts = new Dictionary<HistoryModel, RoundVerdict>(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The verdict on a round of the room history, or unchecked when it has none.</summary>
+    public RoundVerdict VerdictOf(HistoryModel round) => historyVerdicts.GetValueOrDefault(round);
+
     /// <summary>The last results the room has shown this session, for the results road; fed by every room-history event.</summary>
     public ResultsRoad resultsRoad = new();
 
@@ -214,12 +220,24 @@ public sealed partial class FirebaseManager
     /// <summary>Replaces <see cref="historyList"/> when the value is a map; false when it is not.</summary>
     private bool RebuildRoomHistory(DataSnapshot snapshot)
     {
-        var list = BuildHistory(snapshot, child => child.Value is IDictionary<string, object?> map ? new HistoryModel(map) : null);
+        var verdicts = new Dictionary<HistoryModel, RoundVerdict>(ReferenceEqualityComparer.Instance);
+        var list = BuildHistory(snapshot, child =>
+        {
+            if (child.Value is not IDictionary<string, object?> map)
+            {
+                return null;
+            }
+
+            var round = new HistoryModel(map);
+            verdicts[round] = child.Key is { } gameId ? roundVerifier.CheckHistory(gameId, map) : RoundVerdict.Unchecked;
+            return round;
+        });
         if (list is null)
         {
             return false;
         }
 
+        historyVerdicts = verdicts;
         historyList = list;
         resultsRoad.Merge(list);
         return true;

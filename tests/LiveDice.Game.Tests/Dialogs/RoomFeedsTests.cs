@@ -216,5 +216,30 @@ public sealed class RoomFeedsTests
         Assert.Contains(scene.Platform.Log.Errors, e => e.StartsWith("Error in HandleIsReleaseStatusValue: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Each_room_history_row_shows_whether_its_seed_confirms_its_dice()
+    {
+        var seed = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("the room's secret"u8));
+        var commitment = LiveDice.Backend.Rounds.FairDice.Commitment(seed);
+        var (d1, d2, d3) = LiveDice.Backend.Rounds.FairDice.Roll(seed, "g-1");
+        var wrong = d1 == 6 ? 1 : d1 + 1;
+        string Row(string at, int first, string? withSeed) => JsonConvert.SerializeObject(new Dictionary<string, object?>
+        {
+            ["dice1"] = first, ["dice2"] = d2, ["dice3"] = d3, ["dateTime"] = long.Parse(at, CultureInfo.InvariantCulture),
+            ["gate"] = first == d2 && d2 == d3 ? "TRIPLE" : first + d2 + d3 >= 11 ? "BIG" : "SMALL",
+            ["seedHash"] = commitment, ["seed"] = withSeed,
+        });
+        // Newest last: g-3 (no seed yet), g-2 (dice that its seed does not draw), g-1 (verified).
+        scene.RoomHistoryValue("{\"g-1\":" + Row("1", d1, seed) + ",\"g-2\":" + Row("2", wrong, seed) + ",\"g-3\":" + Row("3", d1, null) + "}");
+
+        scene.RoomHistory.OpenDialog(Manager.historyList);
+
+        var marks = scene.RoomHistory.gameObjectsList.Take(3).Select(r => r.Find(DialogRoomHistory.VerdictName)!).ToList();
+        Assert.Equal([false, true, true], marks.Select(m => m.ShownSelf));
+        Assert.Equal(SpriteIds.UnverifiedMark, marks[1].GetComponent<Image>()!.SpriteId);
+        Assert.Equal(SpriteIds.VerifiedMark, marks[2].GetComponent<Image>()!.SpriteId);
+        Assert.Equal(3, scene.RoomHistory.gameObjectsList[2].GetComponentsInSubtree<Image>().Take(3).Count(i => i.SpriteId!.StartsWith("dice/", StringComparison.Ordinal)));
+    }
+
     private int Figure(string name) => NumberDisplay.Read(scene.PiggyBank.Element.FindDescendant(name)!);
 }
