@@ -151,9 +151,10 @@ public sealed class Stage : IFrameClock
     {
         Action<float>? hooks = BeforeFrame;
         if (hooks is null) return;
-        foreach (Delegate d in hooks.GetInvocationList())
+        // Enumerated without copying the list into a new array each frame.
+        foreach (Action<float> hook in Delegate.EnumerateInvocationList(hooks))
         {
-            try { ((Action<float>)d)(seconds); }
+            try { hook(seconds); }
             catch (Exception ex) { ReportError(ex); }
         }
     }

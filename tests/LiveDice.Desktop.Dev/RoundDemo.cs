@@ -70,21 +70,7 @@ public sealed class RoundDemo : IBackendPlug
         var stage = app.Stage;
         _time.Stage = stage;
         _stage = stage;
-        var platform = new GamePlatform
-        {
-            Database = _connection.Database,
-            Functions = new AcceptingBets(_connection.Functions),
-            Backend = _connection.Backend,
-            HostBridge = new SilentHost(),
-            Application = new DemoApplication(),
-            Clock = _time,
-            Random = new DemoRandom(),
-            Keys = new NoKeys(),
-            Log = new ConsoleLog(),
-            Settings = new MemorySettings(),
-            Pictures = new PaintedPictures(),
-            Background = new ThreadPoolBackgroundTasks(),
-        };
+        var platform = DemoPlatform.Create(new GameBackend(_connection.Database, new AcceptingBets(_connection.Functions), _connection.Backend), _time, new PaintedPictures());
         // The scene, built with a platform, brings its own session controller; the demo's platform takes over.
         _manager = stage.FindComponent<FirebaseManager>()
             ?? throw new InvalidOperationException("The game scene has no session controller.");
@@ -229,75 +215,5 @@ public sealed class RoundDemo : IBackendPlug
         public DateTime LocalNow => UtcNow.AddHours(7);
 
         public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
-    private sealed class SilentHost : IHostBridge
-    {
-        public IHostBridgeObject? GetInstance() => null;
-    }
-
-    private sealed class DemoApplication : IApplication
-    {
-        public RunningPlatform Platform => RunningPlatform.Android;
-
-        public string Identifier => "vn.livedice.demo";
-
-        public bool FullScreen { get; set; }
-
-        public void UnloadUnusedResources()
-        {
-        }
-
-        public void Quit()
-        {
-        }
-    }
-
-    private sealed class DemoRandom : LiveDice.Game.Platform.IRandomSource
-    {
-        private readonly Random _random = new(7);
-
-        public float Range(float minInclusive, float maxInclusive) => minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
-
-        public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
-    }
-
-    private sealed class NoKeys : IKeyInput
-    {
-        public bool WasPressedThisFrame(GameKey key) => false;
-    }
-
-    private sealed class ConsoleLog : IPlatformLog
-    {
-        public void Info(string line)
-        {
-        }
-
-        public void Warning(string line)
-        {
-        }
-
-        public void Error(string line) => Console.Error.WriteLine("livedice demo: " + line);
-    }
-
-    private sealed class MemorySettings : ISettingsStore
-    {
-        private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
-
-        public bool HasKey(string key) => _values.ContainsKey(key);
-
-        public float GetFloat(string key, float defaultValue = 0f) => _values.GetValueOrDefault(key, defaultValue);
-
-        public void SetFloat(string key, float value) => _values[key] = value;
-
-        public void Save()
-        {
-        }
-    }
-
-    private sealed class NoPictures : IPictureDownloader
-    {
-        public Task<DownloadedPicture> DownloadAsync(string url, CancellationToken cancellationToken = default) =>
-            Task.FromException<DownloadedPicture>(new InvalidOperationException("the demo downloads no pictures"));
     }
 }

@@ -13,7 +13,15 @@ public sealed partial class FirebaseManager
 {
     private const string IcoinTokenKey = "icoinToken";
 
-    /// <summary>The top five, ordered by score (the query's order is ascending; the list is best first).</summary>
+    // Top-five events started and published, main thread only.
+    private long topFiveRead;
+    private long topFivePublished;
+
+    /// <summary>
+    /// The top five, ordered by score (the query's order is ascending; the list is best first). The five
+    /// records, every chip of the round in them, are read off the main thread like the other players'; the
+    /// list is then published on the main thread, a later event's list never replaced by an earlier one's.
+    /// </summary>
     public void HandlePlayerValue(object? sender, DatabaseEvent args)
     {
         argfTop5 = args;
@@ -22,26 +30,51 @@ public sealed partial class FirebaseManager
             return;
         }
 
+        long version = ++topFiveRead;
         var myId = myProfile?.facebookId;
-        var players = new List<PlayerModel>(snapshot.Children.Count);
-        foreach (var child in snapshot.Children)
+        Platform.Background.Run(() =>
         {
-            if (child.GetRawJsonValue() is not { } raw || ReadPlayer(child.Key, raw, myId) is not { } player)
+            if (ReadTopFive(snapshot, myId) is { } players)
             {
-                // A child that cannot be read ends the handler; the list keeps its earlier value.
-                return;
+                MainThreadQueue.Post(() => PublishTopFive(players, version));
             }
 
-            players.Add(player);
+            return Task.CompletedTask;
+        });
+    }
+
+    private void PublishTopFive(List<PlayerModel> players, long version)
+    {
+        if (version <= topFivePublished || gameStopped)
+        {
+            return;
         }
 
-        players.Reverse();
+        topFivePublished = version;
         listTop5Player = players;
         if (IsBetting(roomState) || isFirstTimeLoadTop5)
         {
             isFirstTimeLoadTop5 = false;
             dialogTop5?.UpdateStatus(players);
         }
+    }
+
+    /// <summary>The five, best first; null when a child cannot be read (the list then keeps its earlier value).</summary>
+    private static List<PlayerModel>? ReadTopFive(DataSnapshot snapshot, string? myId)
+    {
+        var players = new List<PlayerModel>(snapshot.Children.Count);
+        foreach (var child in snapshot.Children)
+        {
+            if (child.GetRawJsonValue() is not { } raw || ReadPlayer(child.Key, raw, myId) is not { } player)
+            {
+                return null;
+            }
+
+            players.Add(player);
+        }
+
+        players.Reverse();
+        return players;
     }
 
     /// <summary>The user's own player record: it brings the user's name and picture during betting; its chips are the table's already.</summary>
@@ -174,13 +207,13 @@ public sealed partial class FirebaseManager
                     var map = member as JObject ?? throw new JsonSerializationException("The chips of a player are not a JSON object.");
                     foreach (var chip in map.Properties())
                     {
-                        chips.Add(GameJson.Read<IcoinTokenModel>(chip.Value.ToString(Formatting.None)) ?? throw new JsonSerializationException("A chip is empty."));
+                        chips.Add(GameJson.ReadToken<IcoinTokenModel>(chip.Value) ?? throw new JsonSerializationException("A chip is empty."));
                     }
                 }
             }
 
             record.Remove(IcoinTokenKey);
-            var player = GameJson.Read<PlayerModel>(record.ToString(Formatting.None)) ?? throw new JsonSerializationException("The player record is empty.");
+            var player = GameJson.ReadToken<PlayerModel>(record) ?? throw new JsonSerializationException("The player record is empty.");
             player.facebookId = key;
             player.icoinToken = chips;
             return player;

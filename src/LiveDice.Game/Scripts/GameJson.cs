@@ -46,6 +46,13 @@ public static class GameJson
         return value!;
     }
 
+    /// <summary>Reads an already parsed value as a <typeparamref name="T"/>, by the same rules as <see cref="Read{T}"/>.</summary>
+    public static T ReadToken<T>(Newtonsoft.Json.Linq.JToken token)
+    {
+        ArgumentNullException.ThrowIfNull(token);
+        return token.ToObject<T>(Serializer)!;
+    }
+
     /// <summary>Compact JSON of <paramref name="value"/>, fields in declaration order, nulls written.</summary>
     public static string Write(object? value) => JsonConvert.SerializeObject(value, Settings);
 }
