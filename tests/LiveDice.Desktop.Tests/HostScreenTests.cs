@@ -6,7 +6,7 @@ using LiveDice.Toolkit;
 
 namespace LiveDice.Desktop.Tests;
 
-/// <summary>The host's wallet and lobby without a window: what they read, show and hand back.</summary>
+/// <summary>The host's wallet, lobby and keys without a window: what they read, show and hand back.</summary>
 public sealed class HostScreenTests
 {
     private const string User = """{"facebookId":"fb-7","name":"Trần Thị Bình","firebaseToken":"tok-secret","totalIcoin":1200,"uid":7}""";
@@ -171,6 +171,14 @@ public sealed class HostScreenTests
 
         Assert.Equal(LobbyScreen.Name, screens.Shown);
         Assert.Null(stage.FindByName(LobbyScreen.Name)!.FindDescendant("Player"));
+    }
+
+    [Fact]
+    public void Every_game_key_has_a_key_of_its_own()
+    {
+        var keys = Enum.GetValues<GameKey>().Select(RaylibKeys.ToRaylib).ToList();
+        Assert.DoesNotContain(Raylib_cs.KeyboardKey.Null, keys);
+        Assert.Equal(keys.Count, keys.Distinct().Count());
     }
 
     private sealed class PressedKeys : IKeyInput
