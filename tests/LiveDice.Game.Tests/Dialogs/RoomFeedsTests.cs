@@ -113,6 +113,21 @@ public sealed class RoomFeedsTests
     }
 
     [Fact]
+    public void An_own_round_with_a_stake_past_32_bits_is_skipped_and_a_negative_stake_shows_as_it_stands()
+    {
+        scene.MyHistoryValue("""
+            {"g1":{"gate":"BIG","dateTime":1000,"totalIcoin":-50,"dice1":4,"dice2":5,"dice3":6,"BIG":{"icoinBetting":-50,"icoinResult":0}},
+             "g2":{"gate":"BIG","dateTime":2000,"totalIcoin":0,"dice1":4,"dice2":5,"dice3":6,"BIG":{"icoinBetting":1000000000000,"icoinResult":0}}}
+            """);
+        scene.GameHistory.OpenDialog(Manager.gameHistories);
+        scene.Step();
+
+        var row = Assert.Single(scene.HistoryRows());
+        Assert.Equal("-50", row.Find("ContainerBet/Big")!.GetComponentsInSubtree<StyledLabel>()[1].Text);
+        Assert.Single(scene.Platform.Log.Errors, e => e.StartsWith("Error reading history entry g2", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_balance_is_stored_even_while_closed_and_a_text_that_is_no_whole_number_keeps_the_old_one()
     {
         var path = Utils.FillPath(Utils.PATH_TOTAL_ICOIN, DialogScene.FacebookId);
