@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using LiveDice.Backend.Tree;
 
@@ -17,29 +16,24 @@ public sealed record FeedMessage(long Epoch, long Sequence, IReadOnlyList<TreeDe
 
     public bool IsTermStart => Sequence == 0 && Changes.Count == 0;
 
-    public string ToJson()
+    public string ToJson() => FeedJson.Write(writer =>
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        writer.WriteStartObject();
+        writer.WriteNumber("epoch", Epoch);
+        writer.WriteNumber("seq", Sequence);
+        writer.WriteStartArray("changes");
+        foreach (var change in Changes)
         {
             writer.WriteStartObject();
-            writer.WriteNumber("epoch", Epoch);
-            writer.WriteNumber("seq", Sequence);
-            writer.WriteStartArray("changes");
-            foreach (var change in Changes)
-            {
-                writer.WriteStartObject();
-                writer.WriteString("op", change.Kind == TreeDeltaKind.Put ? "put" : "patch");
-                writer.WriteString("path", change.Path);
-                writer.WritePropertyName("data");
-                writer.WriteRawValue(change.DataJson(), skipInputValidation: true);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndArray();
+            writer.WriteString("op", change.Kind == TreeDeltaKind.Put ? "put" : "patch");
+            writer.WriteString("path", change.Path);
+            writer.WritePropertyName("data");
+            writer.WriteRawValue(change.DataJson(), skipInputValidation: true);
             writer.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
-    }
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    });
 
     /// <summary>Reads a message; null (with the reason) for anything that is not exactly one well-formed message.</summary>
     public static FeedMessage? Parse(string text, out string? problem)

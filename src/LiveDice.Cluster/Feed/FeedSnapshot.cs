@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using LiveDice.Backend.Tree;
 
@@ -10,21 +9,16 @@ namespace LiveDice.Cluster.Feed;
 /// </summary>
 public sealed record FeedSnapshot(long Epoch, long Sequence, TreeValue? Root)
 {
-    public string ToJson()
+    public string ToJson() => FeedJson.Write(writer =>
     {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("epoch", Epoch);
-            writer.WriteNumber("seq", Sequence);
-            writer.WritePropertyName("root");
-            if (Root is null) writer.WriteNullValue();
-            else Root.WriteTo(writer);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
-    }
+        writer.WriteStartObject();
+        writer.WriteNumber("epoch", Epoch);
+        writer.WriteNumber("seq", Sequence);
+        writer.WritePropertyName("root");
+        if (Root is null) writer.WriteNullValue();
+        else Root.WriteTo(writer);
+        writer.WriteEndObject();
+    });
 
     public static FeedSnapshot? Parse(string text, out string? problem)
     {

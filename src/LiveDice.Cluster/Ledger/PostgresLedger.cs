@@ -336,10 +336,7 @@ public sealed class PostgresLedger : ILedger
         using var reader = query.ExecuteReader();
         while (reader.Read())
         {
-            var round = ReadRound(reader);
-            var staked = GateMap(reader.GetInt64(12), reader.GetInt64(13), reader.GetInt64(14));
-            var paid = GateMap(reader.GetInt64(15), reader.GetInt64(16), reader.GetInt64(17));
-            lines.Add(new HistoryLine(round, new PlayerResult(facebookId, staked, paid, reader.GetInt64(18), reader.GetInt64(19))));
+            lines.Add(LedgerRows.History(reader, facebookId));
         }
         lines.Reverse();
         return (IReadOnlyList<HistoryLine>)lines;
@@ -518,31 +515,7 @@ public sealed class PostgresLedger : ILedger
         return rounds;
     }
 
-    private static RoundRecord ReadRound(NpgsqlDataReader reader)
-    {
-        var state = reader.GetString(5) switch
-        {
-            "open" => RoundState.Open,
-            "closed" => RoundState.Closed,
-            "settled" => RoundState.Settled,
-            _ => RoundState.Refunded,
-        };
-        return new RoundRecord(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4), state,
-            reader.GetInt32(6), reader.GetInt32(7), reader.GetInt32(8), reader.IsDBNull(9) ? null : reader.GetString(9))
-        {
-            Seed = reader.GetString(10),
-            SeedHash = reader.GetString(11),
-        };
-    }
-
-    private static Dictionary<string, long> GateMap(long big, long small, long triple)
-    {
-        var map = new Dictionary<string, long>(StringComparer.Ordinal);
-        if (big > 0) map[Gates.Big] = big;
-        if (small > 0) map[Gates.Small] = small;
-        if (triple > 0) map[Gates.Triple] = triple;
-        return map;
-    }
+    private static RoundRecord ReadRound(NpgsqlDataReader reader) => LedgerRows.Round(reader);
 
     private static NpgsqlCommand Command(NpgsqlConnection connection, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] parameters)
     {
