@@ -82,13 +82,8 @@ internal sealed class ClusterFaultsScenario : ILoadScenario
                 await Task.Delay(500);
                 if (probe.ScreenBalance != books.Balance(probe.FacebookId)) screenMismatches++;
             }
-            var report = LedgerAudit.Run(books);
-            var latest = books.Rounds(0, 100_000).Max(r => r.Seq);
-            var leftOpen = books.UnfinishedRounds().Count(r => r.Seq < latest);
-            var given = report.TotalsByReason.GetValueOrDefault(JournalReason.Grant) + report.TotalsByReason.GetValueOrDefault(JournalReason.TopUp);
             Print("kill -9 of the leading engine", times, takeovers, "takeover");
-            Console.WriteLine($"  rounds {report.Rounds}, left unfinished {leftOpen}, audit differences {report.Differences.Count}, balances + house - given = {report.Balances + report.HouseNet - given}, screen balance != ledger after END: {screenMismatches} of {times}");
-            foreach (var line in report.Differences.Take(5)) Console.WriteLine("    " + line);
+            Console.WriteLine($"  screen balance != ledger after the next END: {screenMismatches} of {times}");
 
             // 2. The probe's edge dies.
             var moves = new List<double>();
@@ -132,8 +127,16 @@ internal sealed class ClusterFaultsScenario : ILoadScenario
                 await Task.Delay(_random.Next(0, 2_000));
             }
             Print("restart of Redis", times, recoveries, "every edge shows the leader's next state");
-            var final = LedgerAudit.Run(books);
-            Console.WriteLine($"at the end: audit differences {final.Differences.Count}, balances + house - given = {final.Balances + final.HouseNet - final.TotalsByReason.GetValueOrDefault(JournalReason.Grant) - final.TotalsByReason.GetValueOrDefault(JournalReason.TopUp)}");
+
+            // The books are read once nothing writes them any more: the audit's reads are not one snapshot.
+            foreach (var child in _children) child.Dispose();
+            _children.Clear();
+            var report = LedgerAudit.Run(books);
+            var latest = books.Rounds(0, 1_000_000).Max(r => r.Seq);
+            var leftOpen = books.UnfinishedRounds().Count(r => r.Seq < latest);
+            var given = report.TotalsByReason.GetValueOrDefault(JournalReason.Grant) + report.TotalsByReason.GetValueOrDefault(JournalReason.TopUp);
+            Console.WriteLine($"ledger after all faults: {report.Rounds} rounds, {leftOpen} before the last left unfinished, {report.Differences.Count} audit differences, players' icoin + house - given = {report.Balances + report.HouseNet - given}");
+            foreach (var line in report.Differences.Take(5)) Console.WriteLine("    " + line);
             return 0;
         }
         finally
