@@ -25,6 +25,16 @@ public sealed class ScrollView : Component
     public float WheelSmoothing;
 
     private float? _wheelTarget;
+    private float _flingSpeed;
+
+    /// <summary>
+    /// How long a list let go in mid-drag keeps moving: the time constant, in seconds, in which its speed dies
+    /// away. 0 stops it where the finger left it.
+    /// </summary>
+    public float FlingDecay;
+
+    /// <summary>The speed, in units per second, of a list still moving after a drag (positive shows lower rows).</summary>
+    public float FlingSpeed => _flingSpeed;
 
     /// <summary>Where the wheel is taking the content, while it is still on its way.</summary>
     public float? WheelTarget => _wheelTarget;
@@ -61,6 +71,7 @@ public sealed class ScrollView : Component
     {
         if (float.IsNaN(units)) return;
         _wheelTarget = null;
+        _flingSpeed = 0;
         Offset = Math.Clamp(Offset + units, 0, MaxOffset);
         Apply();
     }
@@ -77,9 +88,26 @@ public sealed class ScrollView : Component
         _wheelTarget = Math.Clamp((_wheelTarget ?? Offset) + units, 0, MaxOffset);
     }
 
-    /// <summary>Layout phase, before <see cref="Apply"/>: moves the content its share of the way to the wheel's target.</summary>
+    /// <summary>Lets the list go on at <paramref name="unitsPerSecond"/>, slowing with <see cref="FlingDecay"/>.</summary>
+    public void Fling(float unitsPerSecond)
+    {
+        if (FlingDecay <= 0 || !float.IsFinite(unitsPerSecond)) return;
+        _wheelTarget = null;
+        _flingSpeed = unitsPerSecond;
+    }
+
+    public void StopFling() => _flingSpeed = 0;
+
+    /// <summary>Layout phase, before <see cref="Apply"/>: a fling moves on and slows; the wheel moves its share of the way.</summary>
     internal void Advance(float seconds)
     {
+        if (_flingSpeed != 0)
+        {
+            float dt = Math.Max(0, seconds);
+            Offset = Math.Clamp(Offset + _flingSpeed * dt, 0, MaxOffset);
+            _flingSpeed *= FlingDecay > 0 ? MathF.Exp(-dt / FlingDecay) : 0;
+            if (MathF.Abs(_flingSpeed) < 5 || Offset <= 0 || Offset >= MaxOffset) _flingSpeed = 0;
+        }
         if (_wheelTarget is not { } target) return;
         target = Math.Clamp(target, 0, MaxOffset);
         float share = WheelSmoothing > 0 ? 1 - MathF.Exp(-Math.Max(0, seconds) / WheelSmoothing) : 1;

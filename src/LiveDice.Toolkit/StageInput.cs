@@ -24,6 +24,10 @@ public sealed class StageInput
     private Slider? _slider;
     private ScrollView? _scroll;
 
+    // The drag's recent moves (game time, units), for the speed a released list keeps (its fling).
+    private readonly List<(double At, float Units)> _recentDrag = new(16);
+    private const double FlingWindowSeconds = 0.1;
+
     internal StageInput(Stage stage)
     {
         _stage = stage;
@@ -115,6 +119,8 @@ public sealed class StageInput
         _downScreen = screen;
         _lastScene = scene;
         _scroll = hits.Scroll;
+        _scroll?.StopFling();
+        _recentDrag.Clear();
         if (hits.SliderOnTop)
         {
             _slider = hits.Slider;
@@ -136,7 +142,12 @@ public sealed class StageInput
         }
         if (_slider is not null) SlideTo(scene);
         else if (!_dragging) return;          // within the tap slop: the content waits, then follows the whole move
-        else _scroll?.ScrollBy(scene.Y - _lastScene.Y);
+        else if (_scroll is not null)
+        {
+            float units = scene.Y - _lastScene.Y;
+            _scroll.ScrollBy(units);
+            _recentDrag.Add((_stage.SecondsSinceStart, units));
+        }
         _lastScene = scene;
     }
 
@@ -146,6 +157,7 @@ public sealed class StageInput
         Move(screen);
         TapTarget? pressed = _pressed;
         bool tap = !_dragging && pressed is not null;
+        if (_dragging && _scroll is not null) _scroll.Fling(ReleaseSpeed());
         Cancel();
         if (tap && pressed!.Interactable && pressed.Element.IsShown && _hits.At(ScreenToScene(screen)).Tap == pressed)
             pressed.RaiseTapped();
@@ -155,6 +167,23 @@ public sealed class StageInput
     {
         ScrollView? view = _hits.At(ScreenToScene(screen)).Scroll;
         view?.ScrollByWheel(-delta * view.WheelUnits);
+    }
+
+    /// <summary>Units per second over the drag's last moves; nothing when the finger rested before letting go.</summary>
+    private float ReleaseSpeed()
+    {
+        double now = _stage.SecondsSinceStart;
+        double first = now;
+        float units = 0;
+        foreach (var (at, moved) in _recentDrag)
+        {
+            if (now - at > FlingWindowSeconds) continue;
+            units += moved;
+            first = Math.Min(first, at);
+        }
+        _recentDrag.Clear();
+        double span = now - first + _stage.FrameSeconds;
+        return span > 0 ? (float)(units / span) : 0;
     }
 
     private void SlideTo(Vector2 scene)

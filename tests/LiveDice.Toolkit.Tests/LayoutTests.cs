@@ -94,6 +94,53 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AListLetGoInMidDragGoesOnAndSlowsUnlessTheFingerRestedOrPressesAgain()
+    {
+        var (stage, scroll, _) = HistoryDialog(12, 50);   // max offset 460
+        scroll.FlingDecay = 0.2f;
+        var start = stage.Input.SceneToScreen(new Vector2(0, -60));
+        void Drag(int frames, float pixelsPerFrame, int restFrames)
+        {
+            var at = start;
+            stage.Input.PointerDown(at);
+            stage.Step(1 / 60f);
+            for (int i = 0; i < frames; i++)
+            {
+                at += new Vector2(0, -pixelsPerFrame);
+                stage.Input.PointerMoved(at);
+                stage.Step(1 / 60f);
+            }
+            for (int i = 0; i < restFrames; i++) stage.Step(1 / 60f);
+            stage.Input.PointerUp(at);
+            stage.Step(1 / 60f);
+        }
+
+        Drag(6, 8, restFrames: 0);
+        float released = scroll.Offset;
+        Assert.True(scroll.FlingSpeed > 0);
+        for (int i = 0; i < 10; i++) stage.Step(1 / 60f);
+        float after10 = scroll.Offset;
+        Assert.True(after10 > released);
+        for (int i = 0; i < 120; i++) stage.Step(1 / 60f);
+        Assert.True(scroll.Offset - after10 < after10 - released);   // it slows
+        Assert.Equal(0, scroll.FlingSpeed);
+
+        scroll.ScrollBy(-1000);
+        Drag(6, 8, restFrames: 12);                         // the finger rested before letting go
+        float rested = scroll.Offset;
+        for (int i = 0; i < 30; i++) stage.Step(1 / 60f);
+        Assert.Equal(rested, scroll.Offset);
+
+        scroll.ScrollBy(-1000);
+        Drag(6, 8, restFrames: 0);
+        stage.Input.PointerDown(start);                     // a new press catches the moving list
+        stage.Step(1 / 60f);
+        float caught = scroll.Offset;
+        for (int i = 0; i < 30; i++) stage.Step(1 / 60f);
+        Assert.Equal(caught, scroll.Offset);
+    }
+
+    [Fact]
     public void DraggingScrollsAndCancelsTheTapOnARow()
     {
         var (stage, scroll, content) = HistoryDialog(6, 50);

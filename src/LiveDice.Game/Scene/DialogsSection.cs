@@ -188,6 +188,7 @@ public static class DialogsSection
         var scroll = dialog.Child(ScrollName, DialogsLayout.ScrollAt, DialogsLayout.ScrollSize);
         var view2 = scroll.AddComponent<ScrollView>();
         view2.WheelSmoothing = 0.08f;
+        view2.FlingDecay = 0.3f;
         var list = view2.Content.AddComponent<ListLayout>();
         list.Spacing = DialogsLayout.RowSpacing;
         list.PaddingTop = 2;
