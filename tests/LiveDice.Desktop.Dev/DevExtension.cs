@@ -56,6 +56,14 @@ public sealed class DevExtension : IPlayExtension
             _tapLog = new TapLog(path, () => app.Screens.Shown);
     }
 
+    public void Closed(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        _tapLog?.Closed(app.Host.QuitSent);
+        _tapLog?.Dispose();
+        _tapLog = null;
+    }
+
     public void AfterFrame(WindowFrame frame)
     {
         _tapLog?.AfterFrame(frame.Stage);
@@ -72,8 +80,6 @@ public sealed class DevExtension : IPlayExtension
     public void Finished(WindowRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
-        _tapLog?.Dispose();
-        _tapLog = null;
         if (!Benchmark)
             return;
         string line = _stats.Report(run, Floor ? _floor.Replay(run) : null);

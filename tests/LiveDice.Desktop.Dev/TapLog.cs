@@ -7,8 +7,9 @@ namespace LiveDice.Desktop.Dev;
 /// For window tests: writes where each tap target is on the window ("target NAME X Y", pixels) once the
 /// scene is laid out and a few frames have been shown, then "ready", then a line "tap NAME" whenever a
 /// target fires, "size W H" whenever the window takes a new size, "host NAME" or "host none" whenever
-/// a host screen comes or goes, "game stopped" or "game running" whenever the game's stop flag turns, and
-/// "dialogs A,B" (the open dialogs by class, or "dialogs none") whenever the set of open dialogs changes.
+/// a host screen comes or goes, "game stopped" or "game running" whenever the game's stop flag turns,
+/// "dialogs A,B" (the open dialogs by class, or "dialogs none") whenever the set of open dialogs changes,
+/// and at the end "quit sent" (the game got QuitApplication) and "closed".
 /// </summary>
 public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
 {
@@ -100,6 +101,14 @@ public sealed class TapLog(string path, Func<string?> hostScreen) : IDisposable
         LiveDice.Game.DialogLoadingGame d => d.IsOpen(),
         _ => false,
     };
+
+    /// <summary>When the window has closed: "closed", and "quit sent" when the game got QuitApplication.</summary>
+    public void Closed(bool quitSent)
+    {
+        if (quitSent)
+            _writer.WriteLine("quit sent");
+        _writer.WriteLine("closed");
+    }
 
     public void Dispose() => _writer.Dispose();
 }

@@ -103,6 +103,33 @@ internal sealed class TapLogWindow : IDisposable
         throw new TimeoutException("the window never wrote the expected line");
     }
 
+    /// <summary>Sends the process a signal by name ("TERM", "INT").</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) } })!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>Waits for the process to end; its exit code, or null when it is still running after the bound.</summary>
+    public int? WaitForExit(TimeSpan bound)
+    {
+        if (!_process.WaitForExit(bound))
+            return null;
+        // The output still in the pipes arrives with the end of the streams.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Every line the process wrote to its standard output and error so far.</summary>
+    public List<string> Output()
+    {
+        lock (_output)
+            return [.. _output];
+    }
+
+    /// <summary>The tap log's lines so far.</summary>
+    public List<string> Log() => File.Exists(_log) ? ReadShared(_log) : [];
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -25,18 +25,27 @@ public sealed class TableArt : ISpriteFamily
         catalogue.Add(SpriteIds.ChipBarPlate, bar.X, bar.Y, (c, _) => PaintChipBar(c, bar.X, bar.Y));
     }
 
+    /// <summary>
+    /// The felt for a window of another shape than the canvas (units, the canvas centred in it): the same
+    /// light on the table, the cloth running on to the window's edges and the vignette at those edges.
+    /// </summary>
+    public static SpriteRecipe FeltFor(float width, float height) =>
+        new(SpriteIds.Felt, width, height, (c, _) => PaintFelt(c, width, height));
+
     private static void PaintFelt(SKCanvas c, float w, float h)
     {
         var all = new SKRect(0, 0, w, h);
+        var canvas = TableLayout.Canvas;
         // The light falls on the middle of the table; the board centre is a little below the canvas centre.
+        // Its spread follows the canvas, so the table looks the same in a window of any shape.
         var centre = new SKPoint(w / 2, h / 2 - TableLayout.BoardCenter.Y);
-        using (var felt = Fill(Radial(centre, h * 0.64f, [FeltLight, FeltEmerald, FeltDeep, Navy, NavyDeep], [0f, 0.3f, 0.55f, 0.78f, 1f])))
+        using (var felt = Fill(Radial(centre, canvas.Y * 0.64f, [FeltLight, FeltEmerald, FeltDeep, Navy, NavyDeep], [0f, 0.3f, 0.55f, 0.78f, 1f])))
             c.DrawRect(all, felt);
 
         Grain(c, all, 0.07f, seed: 7);
 
         // A soft lamp over the table.
-        using (var lamp = Fill(Radial(centre, w * 0.62f, [Alpha(SKColors.White, 0.10f), Alpha(SKColors.White, 0.03f), SKColors.Transparent], [0f, 0.6f, 1f])))
+        using (var lamp = Fill(Radial(centre, canvas.X * 0.62f, [Alpha(SKColors.White, 0.10f), Alpha(SKColors.White, 0.03f), SKColors.Transparent], [0f, 0.6f, 1f])))
             c.DrawRect(all, lamp);
 
         // A faint diamond weave in the cloth.
@@ -49,9 +58,10 @@ public sealed class TableArt : ISpriteFamily
             }
         }
 
-        // The vignette pulls the eye to the middle.
+        // The vignette pulls the eye to the middle. Its clear stops are a clear navy, not a clear white:
+        // the stops blend unpremultiplied, and white would light a ring on the way to the dark edge.
         using var vignette = Fill(Radial(centre, MathF.Sqrt(w * w + h * h) * 0.55f,
-            [SKColors.Transparent, SKColors.Transparent, Alpha(NavyDeep, 0.5f), Alpha(Hex("#020814"), 0.9f)], [0f, 0.55f, 0.85f, 1f]));
+            [Alpha(NavyDeep, 0), Alpha(NavyDeep, 0), Alpha(NavyDeep, 0.5f), Alpha(Hex("#020814"), 0.9f)], [0f, 0.55f, 0.85f, 1f]));
         c.DrawRect(all, vignette);
     }
 

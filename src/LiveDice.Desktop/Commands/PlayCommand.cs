@@ -28,8 +28,20 @@ public sealed class PlayCommand
 
         var art = new ArtContext(typefaces.Bold);
         var catalogue = ArtCatalogue.Build();
-        using var app = PlayComposition.Compose(options, output, errors);
-        IReadOnlyList<PaintedSprite> Paint(float density) => new SpritePainter(art, density).PaintAll(catalogue);
-        return new GameWindow(options, app, fonts.Bold, fonts.Regular, Paint).Run(output, errors);
+        var windowArt = new WindowArt(
+            density => new SpritePainter(art, density).PaintAll(catalogue),
+            (width, height, density) => new SpritePainter(art, density).Paint(TableArt.FeltFor(width, height)));
+        string? signal;
+        int code;
+        using (var app = PlayComposition.Compose(options, output, errors))
+        using (var signals = new QuitSignals(app, errors))
+        {
+            code = new GameWindow(options, app, fonts.Bold, fonts.Regular, windowArt).Run(output, errors);
+            signal = signals.Received;
+        }
+        // The backend has been disposed with its data by now.
+        if (signal is not null)
+            errors.WriteLine($"livedice: closed on {signal}");
+        return code;
     }
 }

@@ -27,10 +27,12 @@ public sealed class GameApp : IDisposable
     /// <summary>The host's wallet and lobby, shown when the game hands the view over.</summary>
     public HostScreens Screens { get; }
 
-    /// <summary>Set when the game asks to end; the window closes at the end of the frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Set when the game asks to end (or a signal does, from another thread); the window closes at the end of the frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    public void RequestQuit() => _quitRequested = true;
 
     public void Dispose()
     {

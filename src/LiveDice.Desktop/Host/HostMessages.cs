@@ -21,9 +21,15 @@ public sealed class HostMessages(Stage stage, Func<string?> userJson)
             session.ReceiveParameter(json);
     }
 
+    /// <summary>True once <see cref="Closing"/> has handed QuitApplication to the session controller.</summary>
+    public bool QuitSent { get; private set; }
+
     /// <summary>Call when the window is closing, before the stage quits.</summary>
     public void Closing()
     {
-        stage.FindComponent<FirebaseManager>()?.QuitApplication(null);
+        if (stage.FindComponent<FirebaseManager>() is not { } session)
+            return;
+        session.QuitApplication(null);
+        QuitSent = true;
     }
 }

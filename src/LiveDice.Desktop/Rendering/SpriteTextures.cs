@@ -31,11 +31,23 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>How many textures hold the sprites.</summary>
     public int TextureCount => _textures.Count;
 
+    /// <summary>Texels of the sprites' textures (level 0), four bytes each.</summary>
+    public long Texels
+    {
+        get
+        {
+            long texels = 0;
+            foreach (var texture in _textures)
+                texels += (long)texture.Width * texture.Height;
+            return texels;
+        }
+    }
+
     /// <summary>Replaces every sprite with a new painting of the set (the first, or one at a new scale).</summary>
     public void Upload(IReadOnlyList<PaintedSprite> sprites)
     {
         // The old painting goes first: a repaint after a resize must not keep the previous pages alive.
-        Dispose();
+        ReleaseSprites();
         var small = new List<PaintedSprite> { new(WhiteId, WhiteSize, WhiteSize, Enumerable.Repeat((byte)255, WhiteSize * WhiteSize * 4).ToArray()) };
         foreach (var sprite in sprites)
         {
@@ -77,6 +89,24 @@ public sealed class SpriteTextures : IDisposable
 
     public bool TryGet(string id, out SpriteRegion region) => _regions.TryGetValue(id, out region);
 
+    private Texture2D _backdrop;
+
+    /// <summary>The felt painted for the window's shape when that is not the canvas's (null: none yet, or not needed).</summary>
+    public SpriteRegion? Backdrop { get; private set; }
+
+    /// <summary>Replaces the window-shaped felt (null removes it).</summary>
+    public void SetBackdrop(PaintedSprite? felt)
+    {
+        if (_backdrop.Id != 0)
+            Raylib.UnloadTexture(_backdrop);
+        _backdrop = default;
+        Backdrop = null;
+        if (felt is null)
+            return;
+        _backdrop = TextureUpload.FromPremultiplied(felt.Rgba, felt.PixelWidth, felt.PixelHeight, mipmaps: false);
+        Backdrop = new SpriteRegion(_backdrop, new Rectangle(0, 0, felt.PixelWidth, felt.PixelHeight));
+    }
+
     private static void Blit(PaintedSprite sprite, byte[] page, int x, int y)
     {
         int row = sprite.PixelWidth * 4;
@@ -85,6 +115,12 @@ public sealed class SpriteTextures : IDisposable
     }
 
     public void Dispose()
+    {
+        SetBackdrop(null);
+        ReleaseSprites();
+    }
+
+    private void ReleaseSprites()
     {
         foreach (var texture in _textures)
             Raylib.UnloadTexture(texture);

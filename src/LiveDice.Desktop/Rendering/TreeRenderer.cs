@@ -31,6 +31,11 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
     private readonly QuadBatcher _batcher = new();
     private Item[] _items = new Item[512];
     private int _itemCount;
+    private Item[] _previous = new Item[512];
+    private int _previousCount = -1;
+    private int _previousUploads;
+    private Rectangle _window;
+    private Rectangle _canvas;
     private ScreenRects _rects;
     private long _allocatedBefore;
 
@@ -40,6 +45,15 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
 
     /// <summary>The batcher: draw calls, blended pixels and quads of the last frame, and an optional recording.</summary>
     public QuadBatcher Batcher => _batcher;
+
+    /// <summary>
+    /// False when the frame <see cref="Prepare"/> listed would put the same pixels on the window as the
+    /// last one drawn: the same quads, no text drawn anew, no picture uploaded.
+    /// </summary>
+    public bool FrameChanged { get; private set; } = true;
+
+    /// <summary>The next frame counts as changed (new sprite textures: the same quads may show other pixels).</summary>
+    public void Invalidate() => _previousCount = -1;
 
     /// <summary>Bytes this thread allocated in the last frame's <see cref="Prepare"/> and <see cref="Draw"/>.</summary>
     public long AllocatedBytes { get; private set; }
@@ -58,15 +72,49 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
         _itemCount = 0;
         DrawnImages = 0;
         DrawnTexts = 0;
-        // Nothing of the scene shows on the letterbox.
-        var canvas = _rects.Canvas;
-        Walk(stage.Root, Vector3.Zero, Vector3.One, 1, canvas);
-        Walk(stage.Persistent, Vector3.Zero, Vector3.One, 1, canvas);
+        var mapping = stage.Input.Mapping;
+        _window = new Rectangle(0, 0, mapping.ScreenWidth, mapping.ScreenHeight);
+        // Nothing of the scene shows outside the canvas, but for the backdrops that fill the window.
+        _canvas = _rects.Canvas;
+        Walk(stage.Root, Vector3.Zero, Vector3.One, 1, _canvas);
+        Walk(stage.Persistent, Vector3.Zero, Vector3.One, 1, _canvas);
         pictures.EndUploads();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         texts.Bake();
         TextMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        bool sameQuads = SameAsPrevious();
+        FrameChanged = texts.Redrawn > 0 || pictures.Uploads != _previousUploads || !sameQuads;
+        _previousUploads = pictures.Uploads;
     }
+
+    /// <summary>A frame that is not drawn (nothing changed): the caches still count it.</summary>
+    public void Skip()
+    {
+        pictures.EndFrame();
+        AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
+    }
+
+    private bool SameAsPrevious()
+    {
+        bool same = _previousCount == _itemCount;
+        for (int i = 0; same && i < _itemCount; i++)
+            same = Same(in _items[i], in _previous[i]);
+        if (same)
+            return true;
+        if (_previous.Length < _itemCount)
+            _previous = new Item[_items.Length];
+        Array.Copy(_items, _previous, _itemCount);
+        _previousCount = _itemCount;
+        return false;
+    }
+
+    private static bool Same(in Item a, in Item b) =>
+        ReferenceEquals(a.Text, b.Text) && a.Opacity == b.Opacity && Same(a.Box, b.Box) && Same(a.Clip, b.Clip) &&
+        a.Quad.Texture.Id == b.Quad.Texture.Id && Same(a.Quad.Source, b.Quad.Source) && Same(a.Quad.Target, b.Quad.Target) &&
+        a.Quad.Tint.R == b.Quad.Tint.R && a.Quad.Tint.G == b.Quad.Tint.G && a.Quad.Tint.B == b.Quad.Tint.B && a.Quad.Tint.A == b.Quad.Tint.A &&
+        a.Quad.Rotation == b.Quad.Rotation;
+
+    private static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
 
     /// <summary>Draws what <see cref="Prepare"/> listed; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Stage stage)
@@ -169,7 +217,17 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
             id = pressed;
         if (id is null)
         {
-            AddQuad(sprites.White, box, tint, clip);
+            // A plain rectangle over the whole canvas (a dialog's dim) dims the whole window.
+            if (CoversCanvas(box))
+                AddQuad(sprites.White, _window, tint, _window);
+            else
+                AddQuad(sprites.White, box, tint, clip);
+            return;
+        }
+        // The felt is the backdrop: in a window of another shape it is the felt painted for that shape.
+        if (id == SpriteIds.Felt && sprites.Backdrop is { } backdrop && CoversCanvas(box) && !SameShape(_canvas, _window))
+        {
+            AddQuad(backdrop, _window, tint, _window);
             return;
         }
         if (!sprites.TryGet(id, out var region))
@@ -245,6 +303,14 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
             Array.Resize(ref _items, _items.Length * 2);
         return ref _items[_itemCount++];
     }
+
+    private bool CoversCanvas(Rectangle box) =>
+        box.X <= _canvas.X + 0.5f && box.Y <= _canvas.Y + 0.5f &&
+        box.X + box.Width >= _canvas.X + _canvas.Width - 0.5f && box.Y + box.Height >= _canvas.Y + _canvas.Height - 0.5f;
+
+    /// <summary>Whether the canvas fills the window (to the pixel): then there is nothing around it to fill.</summary>
+    public static bool SameShape(Rectangle canvas, Rectangle window) =>
+        canvas.Width >= window.Width - 1 && canvas.Height >= window.Height - 1;
 
     private static bool Overlaps(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

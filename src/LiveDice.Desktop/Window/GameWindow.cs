@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using LiveDice.Desktop.Art;
 using LiveDice.Desktop.Commands;
 using LiveDice.Desktop.Composition;
 using LiveDice.Desktop.Input;
@@ -14,11 +13,14 @@ namespace LiveDice.Desktop.Window;
 /// The window and its frame loop: input, one stage step, drawing. It runs until the window is closed (or
 /// the game quits), or for a fixed number of frames when a screenshot or a benchmark was asked for.
 /// </summary>
-public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold, SystemFont regular, Func<float, IReadOnlyList<PaintedSprite>> paint)
+public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold, SystemFont regular, WindowArt art)
 {
     public const string Title = "LiveDice";
     private const float FixedStep = 1f / 60f;
     private const float LongestStep = 0.1f;
+
+    /// <summary>An unchanged frame is drawn again after this many frames all the same (a window may lose its pixels).</summary>
+    private const int RefreshFrames = 30;
 
     public int Run(TextWriter output, TextWriter errors)
     {
@@ -46,17 +48,19 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Raylib.SetWindowMinSize(200, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.FixedStep && options.TargetFps > 0)
-            Raylib.SetTargetFPS(options.TargetFps);
+        int fps = options.FixedStep ? 0 : options.TargetFps;
+        if (fps > 0)
+            Raylib.SetTargetFPS(fps);
 
         var stage = app.Stage;
         // Screenshots and benchmarks are silent.
         if (!options.FixedStep)
             app.Platform.Sounds.Open();
         stage.Input.Mapping = Mapping(stage);
-        float density = SpriteDensity.For(stage.Input.Mapping.Scale);
+        var repaints = new SpriteRepaints(art, SpriteDensity.For(stage.Input.Mapping.Scale));
         using var spriteTextures = new SpriteTextures();
-        spriteTextures.Upload(paint(density));
+        spriteTextures.Upload(art.PaintAll(repaints.Density));
+        MemoryRelease.Now();
         using var pictures = new PictureAtlas();
         using var fonts = new WindowFonts(bold, regular);
         using var texts = new TextPainter(fonts);
@@ -70,66 +74,75 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         int framesWanted = options.FramesWanted;
         var clock = Stopwatch.StartNew();
         long frameStart = clock.ElapsedTicks;
-        int frame = 0, exitCode = 0, settledSince = 0;
-        float lastScale = stage.Input.Mapping.Scale;
-        Task<IReadOnlyList<PaintedSprite>>? repaint = null;
-        float repaintDensity = density;
+        int frame = 0, exitCode = 0, lastDrawn = 0;
+        bool focused = Raylib.IsWindowFocused();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             frame++;
-            float step = options.FixedStep ? FixedStep : Math.Min(Raylib.GetFrameTime(), LongestStep);
+            long turnStart = clock.ElapsedTicks;
+            float step = options.FixedStep ? FixedStep : Math.Min((float)((turnStart - frameStart) / (double)Stopwatch.Frequency), LongestStep);
+            if (frame == 1 && !options.FixedStep)
+                step = FixedStep;
 
             stage.Input.Mapping = Mapping(stage);
             mouse.Poll(stage.Input);
             stage.Step(step);
 
-            // A resized window gets sprites painted for its new scale once its size has settled.
-            float scale = stage.Input.Mapping.Scale;
-            if (scale != lastScale)
-            {
-                lastScale = scale;
-                settledSince = frame;
-            }
-            // A minimised window has no scale to paint for.
-            if (repaint is null && scale > 0 && frame - settledSince >= SpriteDensity.SettleFrames && SpriteDensity.NeedsRepaint(density, scale))
-            {
-                repaintDensity = SpriteDensity.For(scale);
-                float target = repaintDensity;
-                repaint = Task.Run(() => paint(target));
-            }
-            if (repaint is { IsCompleted: true })
-            {
-                spriteTextures.Upload(repaint.GetAwaiter().GetResult());
-                density = repaintDensity;
-                repaint = null;
-            }
+            repaints.Check(frame, stage.Input.Mapping, stage.CanvasWidth, stage.CanvasHeight);
+            if (repaints.Apply(spriteTextures, wait: options.FixedStep))
+                renderer.Invalidate();
 
             renderer.Prepare(stage);
 
-            Raylib.BeginDrawing();
-            renderer.Draw(stage);
             bool lastFrame = frame >= framesWanted || (options.StopAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= options.StopAfterSeconds);
-            if (lastFrame && options.Screenshot is { } path)
-                exitCode = Screenshot.Write(path, errors);
-            Raylib.EndDrawing();
+            // An unchanged frame is not drawn again; now and then it is, for a window that lost its pixels.
+            bool nowFocused = Raylib.IsWindowFocused();
+            bool draw = options.FixedStep || lastFrame || renderer.FrameChanged || nowFocused != focused || frame - lastDrawn >= RefreshFrames;
+            focused = nowFocused;
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(stage);
+                if (lastFrame && options.Screenshot is { } path)
+                    exitCode = Screenshot.Write(path, errors);
+                Raylib.EndDrawing();
+                lastDrawn = frame;
+            }
+            else
+            {
+                renderer.Skip();
+                Raylib.PollInputEvents();
+                Idle(clock, turnStart, fps);
+            }
             app.Host.AfterFrame();
 
             long now = clock.ElapsedTicks;
-            double lastMs = (now - frameStart) * 1000.0 / Stopwatch.Frequency;
+            double lastMs = (now - turnStart) * 1000.0 / Stopwatch.Frequency;
             if (frame > 1)
                 frameTimes.Add(lastMs);
-            frameStart = now;
+            frameStart = turnStart;
             options.Extension?.AfterFrame(new WindowFrame(stage, renderer, frame, lastMs));
             if (lastFrame)
                 break;
         }
 
-        repaint?.Wait();
+        repaints.Wait();
         options.Extension?.Finished(new WindowRun(frameTimes, renderer, spriteTextures, fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         app.Host.Closing();
         stage.Quit();
+        options.Extension?.Closed(app);
         return exitCode;
+    }
+
+    /// <summary>A frame that was not drawn still takes its share of the second.</summary>
+    private static void Idle(Stopwatch clock, long turnStart, int fps)
+    {
+        if (fps <= 0)
+            return;
+        double left = 1.0 / fps - (clock.ElapsedTicks - turnStart) / (double)Stopwatch.Frequency;
+        if (left > 0)
+            Raylib.WaitTime(left);
     }
 
     private static ScreenMapping Mapping(Stage stage) =>

@@ -26,4 +26,9 @@ public interface IPlayExtension
     void Finished(WindowRun run)
     {
     }
+
+    /// <summary>After the game was told to quit and the stage has quit.</summary>
+    void Closed(GameApp app)
+    {
+    }
 }

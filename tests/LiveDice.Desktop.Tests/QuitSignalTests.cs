@@ -1,0 +1,30 @@
+namespace LiveDice.Desktop.Tests;
+
+/// <summary>A signal to end the game closes the window the way its close button does.</summary>
+public class QuitSignalTests
+{
+    [SkippableTheory]
+    [InlineData("TERM", "SIGTERM")]
+    [InlineData("INT", "SIGINT")]
+    public void A_signal_closes_the_window_with_the_quit_message_and_the_backend_disposed(string signal, string name)
+    {
+        Skip.IfNot(Display.Available, Display.NoDisplay);
+        // The game with its embedded room, as `livedice play` runs by default.
+        using var app = new TapLogWindow("livedice-signal", ["play"]);
+        app.WaitForLine(l => l == "ready");
+
+        app.Signal(signal);
+        // The window ends within two seconds on an idle machine (bench/README.md); the bound here is generous
+        // because the tests share a loaded machine. A process that ignored the signal would not end at all.
+        var code = app.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(code is not null, $"still running after {signal}");
+        Assert.Equal(0, code);
+        var output = app.Output();
+        Assert.Contains($"livedice: {name}: closing the window", output);
+        Assert.Contains($"livedice: closed on {name}", output);
+        var log = app.Log();
+        Assert.Contains("quit sent", log);
+        Assert.Equal("closed", log[^1]);
+    }
+}
