@@ -380,7 +380,11 @@ public sealed partial class FirebaseManager : Behaviour
                 throw new FormatException("The clock answer holds no time.");
             }
 
-            var backendNow = DateTime.UnixEpoch.AddMilliseconds(response.currentTime);
+            if (!UnixTime.TryToUtc(response.currentTime, out var backendNow))
+            {
+                throw new FormatException("The clock answer's time is out of range: " + response.currentTime);
+            }
+
             offsetTime = backendNow - Platform.Clock.UtcNow;
             Logger.Log(LogType.W, Utils.g1GetCurrentTime + "_response: " + GameJson.Write(answer));
         }

@@ -57,6 +57,17 @@ public sealed class FakeBackgroundTasks : IBackgroundTasks
         await WhenIdle().ConfigureAwait(false);
     }
 
+    /// <summary>Drops the tasks that have ended from the record, so a long run does not keep every one.</summary>
+    public void ForgetFinished()
+    {
+        var running = started.Where(t => !t.IsCompleted).ToList();
+        started.Clear();
+        foreach (var task in running)
+        {
+            started.Enqueue(task);
+        }
+    }
+
     /// <summary>Waits until every started task has ended; failures of the tasks are not rethrown.</summary>
     public async Task WhenIdle(TimeSpan? timeout = null)
     {
