@@ -15,6 +15,8 @@ internal sealed class TransportFanoutScenario : ILoadScenario
 
     public async Task<int> RunAsync(string[] args)
     {
+        // The clients' own collections would count as the server's latency.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
         var bots = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 100;
@@ -41,6 +43,7 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         Console.WriteLine($"{streams.Count} streams open in {started.ElapsedMilliseconds} ms");
 
         await server.StandardInput.WriteLineAsync("GO");
+        var gcAtGo = GcCount.Now();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         await server.StandardInput.WriteLineAsync("STOP");
 
@@ -72,6 +75,18 @@ internal sealed class TransportFanoutScenario : ILoadScenario
                 latencies.Add(Stopwatch.GetElapsedTime(writes[k], arrivals[k]).TotalMilliseconds);
             if (!stream.Dropped) missing += Math.Max(0, writes.Length - arrivals.Count);
         }
+        // Where the worst delivery sat: a stall of the whole server (or of the clients' process) delays
+        // every stream's copy of the same writes; a slow stream delays only its own.
+        var worst = streams.SelectMany(stream => Enumerable.Range(0, Math.Min(stamps[stream.Path].Length, stream.Arrivals.Count))
+                .Select(k => (stream, k, ms: Stopwatch.GetElapsedTime(stamps[stream.Path][k], stream.Arrivals[k]).TotalMilliseconds)))
+            .OrderByDescending(d => d.ms).FirstOrDefault();
+        if (worst.stream is not null)
+        {
+            var sameWrite = streams.Where(s => s.Path == worst.stream.Path && s.Arrivals.Count > worst.k)
+                .Select(s => Stopwatch.GetElapsedTime(stamps[s.Path][worst.k], s.Arrivals[worst.k]).TotalMilliseconds).OrderBy(v => v).ToList();
+            var at = Stopwatch.GetElapsedTime(stamps[worst.stream.Path][0], stamps[worst.stream.Path][worst.k]).TotalSeconds;
+            Console.WriteLine($"worst: write {worst.k} of {worst.stream.Path} at {at:0.0} s, {worst.ms:0.0} ms; that write's median over its {sameWrite.Count} streams {sameWrite[sameWrite.Count / 2]:0.0} ms, fastest {sameWrite[0]:0.0} ms");
+        }
         latencies.Sort();
         double P(double q) => latencies.Count == 0 ? double.NaN : latencies[(int)Math.Min(latencies.Count - 1, Math.Floor(q * latencies.Count))];
         var writesTotal = stamps.Values.Sum(s => s.Length);
@@ -79,6 +94,7 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         Console.WriteLine($"latency ms: p50={P(0.50):0.00} p90={P(0.90):0.00} p99={P(0.99):0.00} max={latencies.LastOrDefault():0.00}");
         Console.WriteLine($"server: cpu={double.Parse(stats![1], CultureInfo.InvariantCulture) / 1000:0.00} s over {seconds} s ({double.Parse(stats[1], CultureInfo.InvariantCulture) / 10.0 / seconds:0.0}% of one core), peak RSS={long.Parse(stats[2], CultureInfo.InvariantCulture) / 1048576.0:0.0} MiB, streams at stop={stats[3]}");
         Console.WriteLine($"dropped streams={dropped}, undelivered events on live streams={missing}");
+        Console.WriteLine($"collections (gen0/gen1/gen2, total pause): server {stats[4]}, clients {GcCount.Since(gcAtGo)}");
         try
         {
             await Task.WhenAll(running);

@@ -19,6 +19,8 @@ internal sealed class TransportFanoutServer : ILoadScenario
 
     public async Task<int> RunAsync(string[] args)
     {
+        // As `livedice server` runs.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var bots = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
         var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         using var backend = RoomBackend.Create(new BackendOptions
@@ -52,12 +54,14 @@ internal sealed class TransportFanoutServer : ILoadScenario
         Console.WriteLine($"READY {server.BaseAddress.Port} {string.Join(' ', tokens)}");
         IDisposable? ticking = null;
         TimeSpan cpuAtGo = default;
+        var gcAtGo = GcCount.Now();
         string? line;
         while ((line = Console.ReadLine()) is not null)
         {
             if (line == "GO")
             {
                 cpuAtGo = Process.GetCurrentProcess().TotalProcessorTime;
+                gcAtGo = GcCount.Now();
                 ticking = backend.StartTicking(TimeSpan.FromMilliseconds(10));
             }
             else if (line == "STOP")
@@ -68,7 +72,7 @@ internal sealed class TransportFanoutServer : ILoadScenario
                 {
                     lock (list) Console.WriteLine($"STAMPS {path} {string.Join(' ', list)}");
                 }
-                Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {BenchChild.PeakRssBytes()} {server.StreamCount}");
+                Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {BenchChild.PeakRssBytes()} {server.StreamCount} {GcCount.Since(gcAtGo)}");
                 break;
             }
         }
