@@ -38,7 +38,7 @@ public static class PlayersLayout
     public const float PodiumAvatar1 = 60;
     public const float PodiumAvatar = 48;
     public static readonly Vector2 PodiumTextSize = new(100, 16);
-    public const float PodiumNameFontSize = 12;
+    public const float PodiumNameFontSize = 11;
     public const float PodiumWinFontSize = 13;
     public const float PodiumCaptionFontSize = 10;
 

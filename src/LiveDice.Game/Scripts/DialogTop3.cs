@@ -14,7 +14,7 @@ public sealed class DialogTop3 : Behaviour
     public const int NameLength = 12;
 
     /// <summary>The user's line has a wider place for the name.</summary>
-    public const int MyNameLength = 18;
+    public const int MyNameLength = 15;
 
     public bool isOpen;
 
