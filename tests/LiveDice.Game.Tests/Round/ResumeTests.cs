@@ -86,23 +86,33 @@ public sealed class ResumeTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_end_at_resume_runs_whatever_its_flag_says_and_leaves_the_balance(bool armed)
+    public void An_end_at_resume_pays_out_only_when_its_flag_is_armed_and_leaves_the_balance(bool armed)
     {
-        CloseDuring("RESULT");
-        scene.State("END", gameId: "round-1");
-        Manager.isFirsEndStatus = armed;
-        Manager.isFirsNoneStatus = false;
-        Manager.isFirstLoad = false;
-        Manager.totalIcoin = 5;
-        Manager.canBetting = true;
+        // The whole table: the payout is seen in the user's chip on the winning gate flying home.
+        var table = new Betting.BettingScene(balance: 1500);
+        var manager = table.Manager;
+        table.State("BETTING", gameId: "round-1");
+        var chip = table.Bet(Utils.BIG);
+        manager.myPlayer = new Model.PlayerModel { facebookId = "fb-100" };
+        table.State("RESULT", gameId: "round-1", gate: Utils.BIG);
+        manager.OnCloseGameView("");
+        table.State("END", gameId: "round-1", gate: Utils.BIG);
+        manager.isFirsEndStatus = armed;
+        manager.isFirsNoneStatus = false;
+        manager.isFirstLoad = false;
+        manager.totalIcoin = 5;
+        manager.canBetting = true;
 
-        Manager.ResumeGameView(SessionScene.UserJson(totalIcoin: 1800));
+        manager.ResumeGameView(SessionScene.UserJson(totalIcoin: 1800));
 
-        Assert.False(Manager.isFirsEndStatus);
-        Assert.True(Manager.isFirsNoneStatus);
-        Assert.False(Manager.canBetting);
-        Assert.Equal(1, scene.Platform.Application.UnloadCalls);
-        Assert.Equal(1500, Manager.myProfile!.totalIcoin);
+        Assert.Equal(armed, table.Coin.isReturnBlinkingMyAvatar);
+        table.Run(1.1f);
+        Assert.Equal(armed, chip.IsDestroyed);
+        Assert.False(manager.isFirsEndStatus);
+        Assert.True(manager.isFirsNoneStatus);
+        Assert.False(manager.canBetting);
+        Assert.Equal(1, table.Platform.Application.UnloadCalls);
+        Assert.Equal(1490, manager.myProfile!.totalIcoin);
     }
 
     [Fact]
