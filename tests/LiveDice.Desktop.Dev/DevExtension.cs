@@ -21,6 +21,7 @@ public sealed class DevExtension : IPlayExtension
     public int BenchFrames { get; init; }
     public double BenchSeconds { get; init; }
     public bool RoomLoad { get; init; }
+    public bool TableLoad { get; init; }
     public bool Floor { get; init; }
     public string? BenchReport { get; init; }
 
@@ -48,6 +49,8 @@ public sealed class DevExtension : IPlayExtension
         ArgumentNullException.ThrowIfNull(app);
         if (RoomLoad)
             Dev.RoomLoad.AddTo(app.Stage);
+        else if (TableLoad)
+            Dev.TableLoad.AddTo(app.Stage);
         else if (Benchmark && DemoDialog is null)
             BenchLoad.AddTo(app.Stage);
         if (TestCard)

@@ -15,10 +15,11 @@ public sealed class DevOptions : PlayCommandExtras
     private readonly Option<int> _benchFrames = new("--bench-frames") { Description = "Draw the benchmark load for N fixed-step frames, then report the frame times." };
     private readonly Option<double> _benchSeconds = new("--bench-seconds") { Description = "Run on the clock, as fast as the window can, for S seconds, then report the frame times." };
     private readonly Option<bool> _roomLoad = new("--room-load") { Description = "The benchmark load is the worst-case room (seats, an open history list scrolling, texts changing) instead of chips and numbers." };
+    private readonly Option<bool> _tableLoad = new("--table-load") { Description = "The benchmark load is the betting table at its fullest (183 landed chips, 60 own chips in flight) on the real scene." };
     private readonly Option<bool> _floor = new("--floor") { Description = "After the run, draw the recorded quads again in a bare loop and report that floor." };
     private readonly Option<FileInfo?> _benchReport = new("--bench-report") { Description = "Where the benchmark writes its figures (default: standard output)." };
 
-    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _demoTap, _demoDialog, _benchFrames, _benchSeconds, _roomLoad, _floor, _benchReport];
+    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _demoTap, _demoDialog, _benchFrames, _benchSeconds, _roomLoad, _tableLoad, _floor, _benchReport];
 
     public override PlayOptions Apply(ParseResult result, PlayOptions options)
     {
@@ -35,6 +36,7 @@ public sealed class DevOptions : PlayCommandExtras
             BenchFrames = result.GetValue(_benchFrames),
             BenchSeconds = result.GetValue(_benchSeconds),
             RoomLoad = result.GetValue(_roomLoad),
+            TableLoad = result.GetValue(_tableLoad),
             Floor = result.GetValue(_floor),
             BenchReport = result.GetValue(_benchReport)?.FullName,
         };
