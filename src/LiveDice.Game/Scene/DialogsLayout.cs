@@ -9,6 +9,9 @@ namespace LiveDice.Game.Scene;
 public static class DialogsLayout
 {
     public static readonly Vector2 CloseSize = new(30, 30);
+
+    /// <summary>How far the dim reaches under a panel's edge: past the plate's margin and its rounded corner.</summary>
+    public const float DimInset = 24;
     public const float CloseInset = 22;
     public const float TitleFontSize = 22;
     public const float TitleInset = 28;
@@ -55,13 +58,13 @@ public static class DialogsLayout
     public static readonly Vector2 DayAt = new(-136, 7);
     public static readonly Vector2 TimeAt = new(-136, -7);
     public static readonly Vector2 DateSize = new(66, 14);
-    public static readonly Vector2 ResultAt = new(-47, 0);
+    public static readonly Vector2 ResultAt = new(-53, 0);
     public static readonly Vector2 ResultSize = new(104, 22);
     public const float HistoryDieSize = 18;
     public static readonly float[] HistoryDiceX = [-42, -22, -2];
-    public static readonly Vector2 HistoryGateAt = new(31, 0);
-    public static readonly Vector2 HistoryGateSize = new(44, 18);
-    public static readonly Vector2 ContainerBetAt = new(53, 0);
+    public static readonly Vector2 HistoryGateAt = new(35, 0);
+    public static readonly Vector2 HistoryGateSize = new(56, 18);
+    public static readonly Vector2 ContainerBetAt = new(60, 0);
     public const float ContainerBetWidth = 94;
     public const float GateBoxHeight = 13;
     public static readonly Vector2 NetAt = new(138, 0);

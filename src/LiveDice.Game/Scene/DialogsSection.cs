@@ -225,7 +225,7 @@ public static class DialogsSection
             result.Sprite("Dice" + (d + 1).ToString(CultureInfo.InvariantCulture), SpriteIds.Die(1), new Vector2(DialogsLayout.HistoryDiceX[d], 0), new Vector2(DialogsLayout.HistoryDieSize));
         }
 
-        Outlined(result.Text("Gate", "", DialogsLayout.HistoryGateAt, DialogsLayout.HistoryGateSize, 13, Rgba.White));
+        Outlined(result.Text("Gate", "", DialogsLayout.HistoryGateAt, DialogsLayout.HistoryGateSize, 12.5f, Rgba.White)).AutoShrink = true;
 
         var bets = row.Child("ContainerBet", DialogsLayout.ContainerBetAt, new Vector2(DialogsLayout.ContainerBetWidth, 0));
         bets.AddComponent<ListLayout>();
@@ -242,7 +242,7 @@ public static class DialogsSection
         var box = bets.Child(name, Vector2.Zero, new Vector2(DialogsLayout.ContainerBetWidth, DialogsLayout.GateBoxHeight));
         var label = box.Text("Label", "", new Vector2(-22, 0), new Vector2(48, DialogsLayout.GateBoxHeight), 11, Rgba.FromHex(color));
         label.Align = TextAlign.Left;
-        var stake = box.Text("Stake", "", new Vector2(26, 0), new Vector2(44, DialogsLayout.GateBoxHeight), 11, Soft);
+        var stake = box.Text("Stake", "", new Vector2(22, 0), new Vector2(40, DialogsLayout.GateBoxHeight), 11, Soft);
         stake.Align = TextAlign.Right;
     }
 
@@ -315,10 +315,44 @@ public static class DialogsSection
     public static Element Dialog(Element view, string name, Vector2 at, Vector2 size, string panelSprite, string backdropName)
     {
         var dialog = view.Child(name, at, size);
-        DialogBackdrop.AddTo(dialog).Name = backdropName;
+        var backdrop = DialogBackdrop.AddTo(dialog);
+        backdrop.Name = backdropName;
+        DimAround(backdrop, at, size);
         var panel = dialog.Sprite("Panel", panelSprite, Vector2.Zero, size);
         panel.AddComponent<TapTarget>();
         return dialog;
+    }
+
+    /// <summary>
+    /// The backdrop's dim drawn as four strips around the panel instead of one sheet under it: the panel covers
+    /// its middle anyway, and the pixels it would blend there are the dearest part of an open dialog's frame.
+    /// The strips reach under the panel's rounded corners. The backdrop keeps its whole rectangle for taps.
+    /// </summary>
+    private static void DimAround(Element backdrop, Vector2 at, Vector2 size)
+    {
+        if (backdrop.GetComponent<Image>() is not { } sheet)
+        {
+            return;
+        }
+
+        sheet.Drawn = false;
+        var canvas = backdrop.Size;
+        var hole = Rect.FromCorners(at - (size / 2) + new Vector2(DialogsLayout.DimInset), at + (size / 2) - new Vector2(DialogsLayout.DimInset));
+        float left = -canvas.X / 2, right = canvas.X / 2, bottom = -canvas.Y / 2, top = canvas.Y / 2;
+        Strip(backdrop, "DimTop", sheet.Color, Rect.FromCorners(new Vector2(left, hole.Top), new Vector2(right, top)));
+        Strip(backdrop, "DimBottom", sheet.Color, Rect.FromCorners(new Vector2(left, bottom), new Vector2(right, hole.Bottom)));
+        Strip(backdrop, "DimLeft", sheet.Color, Rect.FromCorners(new Vector2(left, hole.Bottom), new Vector2(hole.Left, hole.Top)));
+        Strip(backdrop, "DimRight", sheet.Color, Rect.FromCorners(new Vector2(hole.Right, hole.Bottom), new Vector2(right, hole.Top)));
+    }
+
+    private static void Strip(Element backdrop, string name, Rgba color, Rect area)
+    {
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        backdrop.Child(name, new Vector2(area.CenterX, area.CenterY), new Vector2(area.Width, area.Height)).AddComponent<Image>().Color = color;
     }
 
     public static StyledLabel Title(Element dialog, Vector2 size, string text)
