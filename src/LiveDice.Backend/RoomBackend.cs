@@ -90,8 +90,12 @@ public sealed class RoomBackend : IDisposable
     public IDisposable StartTicking(TimeSpan? interval = null)
     {
         var period = interval ?? TimeSpan.FromMilliseconds(50);
+        var running = 0;
         return new Ticker(new Timer(_ =>
         {
+            // A tick longer than the period (a settlement) is not joined by more: each would hold a
+            // pool thread waiting on the room's lock, and enough of them starve every stream.
+            if (Interlocked.Exchange(ref running, 1) == 1) return;
             try
             {
                 Tick();
@@ -99,6 +103,10 @@ public sealed class RoomBackend : IDisposable
             catch (Exception failure)
             {
                 Diagnostic?.Invoke($"The round engine failed a tick: {failure}");
+            }
+            finally
+            {
+                Volatile.Write(ref running, 0);
             }
         }, null, TimeSpan.Zero, period));
     }
