@@ -18,7 +18,7 @@ internal sealed class AbusiveStreamsServer : ILoadScenario
     public async Task<int> RunAsync(string[] args)
     {
         // As `livedice server` runs.
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        ServerProcess.Tune();
         var bots = int.Parse(args[0], CultureInfo.InvariantCulture);
         var accounts = int.Parse(args[1], CultureInfo.InvariantCulture);
         // A ledger in a real file, as `livedice server` keeps it.

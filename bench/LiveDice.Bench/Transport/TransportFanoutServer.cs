@@ -20,7 +20,7 @@ internal sealed class TransportFanoutServer : ILoadScenario
     public async Task<int> RunAsync(string[] args)
     {
         // As `livedice server` runs.
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        ServerProcess.Tune();
         var bots = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
         var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         using var backend = RoomBackend.Create(new BackendOptions

@@ -39,8 +39,7 @@ public sealed class ServerCommand
     public int Run(string? address, int? bots, string? dataFolder, TextWriter output, TextWriter errors, Action<RealtimeHttpServer> wait)
     {
         address ??= Environment.GetEnvironmentVariable(AddressVariable) is { Length: > 0 } configured ? configured : "http://127.0.0.1:0";
-        // Streams are answered within milliseconds; a blocking full collection would stall every one of them at once.
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        ServerProcess.Tune();
         var folder = ServerData.Folder(dataFolder);
         try
         {
