@@ -54,6 +54,7 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts[0] == "STAMPS") stamps[parts[1]] = parts.Skip(2).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+            if (parts[0] == "BIGGEST") Console.WriteLine($"biggest event of {parts[1]}: {int.Parse(parts[2], CultureInfo.InvariantCulture):N0} bytes (write {parts[3]})");
             if (parts[0] == "STATS")
             {
                 stats = parts;

@@ -42,11 +42,17 @@ internal sealed class TransportFanoutServer : ILoadScenario
         // Subscribed before the server's own groups, so each stamp is taken as the write lands; on the
         // view readers get, so that a write a stream never hears of (a piggy bank alone) is not stamped.
         var stamps = Paths.ToDictionary(p => p, _ => new List<long>());
+        var biggest = Paths.ToDictionary(p => p, _ => (Bytes: 0, Index: 0));
         var probes = Paths.Select(p => RedactedView.Subscribe(backend.Tree, LiveDice.Backend.Tree.TreePath.Parse(p), null, e =>
         {
             if (e.IsInitial) return;
             var now = Stopwatch.GetTimestamp();
-            lock (stamps[p]) stamps[p].Add(now);
+            var bytes = StreamFrames.Of(e).Sum(f => f.Data.Length);
+            lock (stamps[p])
+            {
+                stamps[p].Add(now);
+                if (bytes > biggest[p].Bytes) biggest[p] = (bytes, stamps[p].Count - 1);
+            }
         })).ToList();
 
         // One user per client, as in a real room (the server caps the streams of one user).
@@ -71,6 +77,7 @@ internal sealed class TransportFanoutServer : ILoadScenario
                 foreach (var (path, list) in stamps)
                 {
                     lock (list) Console.WriteLine($"STAMPS {path} {string.Join(' ', list)}");
+                    Console.WriteLine($"BIGGEST {path} {biggest[path].Bytes} {biggest[path].Index}");
                 }
                 Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {BenchChild.PeakRssBytes()} {server.StreamCount} {GcCount.Since(gcAtGo)}");
                 break;
