@@ -175,6 +175,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
     private Handlers MakeHandlers(ServedRoom room, ILogger log)
     {
         _hub = new StreamHub(room.Tree, _time, Settings.KeepAliveInterval, StreamLimits.From(Settings));
+        _hub.FeedFaulted += (path, failure) => log.LogError("The streams of /{Path} failed and were ended: {Type}: {Message}", LogRedaction.PathForLog(path.ToString()), failure.GetType().Name, failure.Message);
         return new Handlers(
             new TreeEndpoint(room.Tree, room.Tokens, _hub, Settings, _time, log, _stopping.Token),
             new FunctionEndpoint(room.Functions, Settings, log),

@@ -90,7 +90,20 @@ internal sealed class StreamFeed : IThreadPoolWorkItem
     {
         while (true)
         {
-            Drain();
+            try
+            {
+                Drain();
+            }
+            catch (Exception failure)
+            {
+                // Not this thread's to end: the feed goes, its streams end and reconnect to a fresh one.
+                _closed = true;
+                _pending.Clear();
+                var clients = (_plain?.Clients ?? []).Concat(_windows.Values.SelectMany(w => w.Clients)).Concat(_early.Select(e => e.Client!)).ToList();
+                _hub.Fault(this, clients, failure);
+                Volatile.Write(ref _scheduled, 0);
+                return;
+            }
             Volatile.Write(ref _scheduled, 0);
             if (_pending.IsEmpty || Interlocked.CompareExchange(ref _scheduled, 1, 0) != 0) return;
         }

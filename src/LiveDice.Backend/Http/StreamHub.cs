@@ -52,8 +52,9 @@ internal sealed class StreamHub : IDisposable
     /// client without one); its first event is queued once its feed has the location. Null when
     /// opened, else why not.
     /// </summary>
-    public StreamRefusal? Attach(TreePath path, TreeQuery? query, StreamClient client, string caller)
+    public StreamRefusal? Attach(TreePath path, TreeQuery? query, StreamClient client, string caller, out StreamFeed? attached)
     {
+        attached = null;
         StreamFeed feed;
         lock (_gate)
         {
@@ -76,17 +77,17 @@ internal sealed class StreamHub : IDisposable
             _clients[client] = caller;
             feed.Join(client, query);
         }
+        attached = feed;
         return null;
     }
 
-    public void Detach(TreePath path, TreeQuery? query, StreamClient client)
+    public void Detach(StreamFeed feed, TreeQuery? query, StreamClient client)
     {
         lock (_gate)
         {
             if (!_clients.Remove(client, out var caller)) return;
             if (_perCaller[caller] <= 1) _perCaller.Remove(caller);
             else _perCaller[caller]--;
-            if (!_feeds.TryGetValue(path, out var feed)) return;
             feed.Attached--;
             if (query is not null)
             {
@@ -95,6 +96,21 @@ internal sealed class StreamHub : IDisposable
             }
             feed.Leave(client, query);
         }
+    }
+
+    /// <summary>Raised when a feed's worker failed; the feed has been closed and its streams ended (they reconnect afresh).</summary>
+    public event Action<TreePath, Exception>? FeedFaulted;
+
+    /// <summary>A feed whose worker failed is taken out at once: its clients end, and the next ones get a new feed.</summary>
+    public void Fault(StreamFeed feed, IEnumerable<StreamClient> clients, Exception failure)
+    {
+        lock (_gate)
+        {
+            if (_feeds.TryGetValue(feed.Path, out var current) && ReferenceEquals(current, feed)) _feeds.Remove(feed.Path);
+        }
+        feed.Close();
+        foreach (var client in clients) client.End(null);
+        FeedFaulted?.Invoke(feed.Path, failure);
     }
 
     /// <summary>Called by a feed's worker after a client left: the feed goes once nobody is attached.</summary>

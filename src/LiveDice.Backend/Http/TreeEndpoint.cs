@@ -105,7 +105,7 @@ internal sealed class TreeEndpoint
     {
         var client = new StreamClient(_settings.ClientBufferEvents, caller?.ExpiresAtMs, context.Abort, _time.GetTimestamp());
         var who = caller?.FacebookId ?? "address " + context.Connection.RemoteIpAddress;
-        if (_hub.Attach(path, query, client, who) is { } refusal)
+        if (_hub.Attach(path, query, client, who, out var feed) is { } refusal)
         {
             _refusals.Refused(who, path.ToString(), refusal);
             await JsonErrors.Write(context, refusal.Status, refusal.Reason).ConfigureAwait(false);
@@ -126,7 +126,7 @@ internal sealed class TreeEndpoint
         }
         finally
         {
-            _hub.Detach(path, query, client);
+            _hub.Detach(feed!, query, client);
         }
         if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} for {Caller} that fell {Count} events behind", LogRedaction.PathForLog(path.ToString()), who, _settings.ClientBufferEvents);
     }
