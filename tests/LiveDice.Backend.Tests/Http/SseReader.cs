@@ -57,6 +57,25 @@ public sealed class SseReader : IAsyncDisposable
         }
     }
 
+    /// <summary>Every event (keep-alives aside) until none has come for <paramref name="quiet"/>.</summary>
+    public async Task<List<SseItem<string>>> DrainAsync(TimeSpan quiet)
+    {
+        var seen = new List<SseItem<string>>();
+        while (true)
+        {
+            using var wait = new CancellationTokenSource(quiet);
+            try
+            {
+                var item = await _items.Reader.ReadAsync(wait.Token);
+                if (item.EventType != "keep-alive") seen.Add(item);
+            }
+            catch (OperationCanceledException)
+            {
+                return seen;
+            }
+        }
+    }
+
     /// <summary>The location as the events read so far through <see cref="UntilAsync"/> build it (starting from the first put).</summary>
     public LiveDice.Backend.Tree.TreeValue? Mirror { get; private set; }
 
