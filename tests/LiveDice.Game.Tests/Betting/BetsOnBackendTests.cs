@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Text;
-using LiveDice.Backend;
 using LiveDice.Backend.Rounds;
-using LiveDice.Connect.InProcess;
 using LiveDice.Game.Scene;
 using LiveDice.Game.Tests.Fakes;
 using LiveDice.Toolkit;
@@ -18,77 +15,44 @@ namespace LiveDice.Game.Tests.Betting;
 /// </summary>
 public sealed class BetsOnBackendTests : IDisposable
 {
-    private const float Frame = 1f / 30;
-    private const string Me = "fb-me";
+    private const float Frame = GameOnBackend.Frame;
+    private const string Me = GameOnBackend.Me;
 
-    private readonly FakePlatform fakes = new();
-    private readonly StepClock backendClock = new(new DateTimeOffset(2026, 1, 15, 12, 0, 0, TimeSpan.Zero));
-    private readonly RoomBackend backend;
-    private readonly Stage stage = new();
-    private readonly List<Exception> errors = [];
-    private readonly FirebaseManager manager;
+    private readonly GameOnBackend game = new(
+        "bets-on-screen-test-secret-00032", bots: 20, new DateTimeOffset(2026, 1, 15, 12, 0, 0, TimeSpan.Zero),
+        dice: new SeededRandomSource(21), botRandom: new SeededRandomSource(22), totalIcoin: 10_000);
 
-    public BetsOnBackendTests()
-    {
-        backend = RoomBackend.Create(
-            new BackendOptions { BotCount = 20, TokenSecret = Encoding.UTF8.GetBytes("bets-on-screen-test-secret-00032") },
-            backendClock, dice: new SeededRandomSource(21), botRandom: new SeededRandomSource(22));
-        var token = backend.MintToken(Me, 4242, "Nguyễn Văn An");
-        var connection = new InProcessConnection(backend, () => token);
-        var platform = fakes.Around(connection.Database, connection.Functions, connection.Backend);
-        stage.UnhandledError += errors.Add;
-        manager = GameViewWithManager.Build(stage, platform);
-        Step();
-        manager.ReceiveParameter(SessionScene.UserJson(facebookId: Me, firebaseToken: token, uid: 4242, totalIcoin: 10_000));
-        Step();
-    }
+    public void Dispose() => game.Dispose();
 
-    public void Dispose() => backend.Dispose();
+    private string Status => game.Status;
 
-    private string Status => manager.roomState?.status ?? "";
+    private void Step(int frames = 1) => game.Step(frames);
 
-    private long Ledger => backend.Ledger.Balance(Me) ?? -1;
+    private void StepUntil(Func<bool> done, float atMostSeconds = 60) => game.StepUntil(done, atMostSeconds);
 
-    private Element Container => stage.FindByName(TableSection.ChipContainerName)!;
+    private long Ledger => game.Backend.Ledger.Balance(Me) ?? -1;
 
-    private string Shown => stage.FindByName("MyIcoin")!.GetComponent<Label>()!.Text;
+    private Element Container => game.Stage.FindByName(TableSection.ChipContainerName)!;
 
-    private void Step()
-    {
-        fakes.Clock.Advance(TimeSpan.FromSeconds(Frame));
-        backendClock.Advance(TimeSpan.FromSeconds(Frame));
-        backend.Tick();
-        stage.Step(Frame);
-        fakes.Background.WhenIdle(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
-    }
-
-    private void StepUntil(Func<bool> done, float atMostSeconds = 60)
-    {
-        for (var i = 0; i < atMostSeconds / Frame && !done(); i++)
-        {
-            Step();
-        }
-
-        Assert.True(done(), "timed out in " + Status);
-    }
+    private string Shown => game.Stage.FindByName("MyIcoin")!.GetComponent<Label>()!.Text;
 
     /// <summary>A tap on a named element, as the window would send it: pressed and released over its middle.</summary>
     private void Tap(string name)
     {
-        var at = stage.FindByName(name)!.ScenePoint;
-        stage.Input.TapAtScene(new Vector2(at.X, at.Y));
+        var at = game.Stage.FindByName(name)!.ScenePoint;
+        game.Stage.Input.TapAtScene(new Vector2(at.X, at.Y));
         Step();
     }
 
     /// <summary>The same user, from another device, spends all but <paramref name="left"/> icoin of the ledger.</summary>
     private void SpendElsewhere(long left)
     {
-        var gameId = backend.Engine.State.GameId;
+        var gameId = game.Backend.Engine.State.GameId;
         foreach (var chip in new[] { 500, 200, 50, 10 })
         {
             while (Ledger - chip >= left)
             {
-                Assert.True(backend.Engine.PlaceBet(Me, Utils.TRIPLE, chip, gameId).IsAccepted);
+                Assert.True(game.Backend.Engine.PlaceBet(Me, Utils.TRIPLE, chip, gameId).IsAccepted);
             }
         }
     }
@@ -102,7 +66,7 @@ public sealed class BetsOnBackendTests : IDisposable
         var toastsSeen = 0;
         for (var round = 0; round < 10; round++)
         {
-            StepUntil(() => Status == Utils.STATUS_BETTING && manager.canBetting);
+            StepUntil(() => Status == Utils.STATUS_BETTING && game.Manager.canBetting);
             Step(); // let the first bots' chips land
             var refusing = round % 3 == 1;
             for (var bet = 0; bet < 3; bet++)
@@ -125,31 +89,31 @@ public sealed class BetsOnBackendTests : IDisposable
                 {
                     Step(2);
                     Assert.Equal(before, ChipsOfMine());
-                    Assert.True(manager.toastResultPlayerBettingController!.IsOpen());
+                    Assert.True(game.Manager.toastResultPlayerBettingController!.IsOpen());
                     toastsSeen++;
                     refusedRounds++;
 
                     // The user buys icoin through the host's wallet; the table learns it from the ledger at END.
-                    Assert.NotNull(backend.Engine.Purchase(Me, 10_000 - Ledger, 1_000_000));
+                    Assert.NotNull(game.Backend.Engine.Purchase(Me, 10_000 - Ledger, 1_000_000));
                     break;
                 }
             }
 
             StepUntil(() => Status == Utils.STATUS_END);
             Step(3);
-            Assert.Equal(Ledger, manager.myProfile!.totalIcoin);
+            Assert.Equal(Ledger, game.Manager.myProfile!.totalIcoin);
             Assert.Equal(Utils.GenerateNumber(Ledger), Shown);
 
             StepUntil(() => Status == Utils.STATUS_NONE);
             Step();
             Assert.DoesNotContain(Container.Children, c => c.Name.Contains("ButtonBet", StringComparison.Ordinal) || c.Name.Contains("MyChip", StringComparison.Ordinal));
-            Assert.Equal(Ledger, manager.myProfile.totalIcoin);
+            Assert.Equal(Ledger, game.Manager.myProfile.totalIcoin);
         }
 
         Assert.Equal(3, refusedRounds);
         Assert.Equal(3, toastsSeen);
-        Assert.Empty(fakes.Log.Errors);
-        Assert.Empty(errors);
+        Assert.Empty(game.Fakes.Log.Errors);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]
@@ -159,7 +123,7 @@ public sealed class BetsOnBackendTests : IDisposable
         for (var round = 0; round < 3; round++)
         {
             StepUntil(() => Status == Utils.STATUS_BETTING);
-            var gameId = manager.roomState!.gameId;
+            var gameId = game.Manager.roomState!.gameId;
             var seen = new Dictionary<Element, string>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             var limited = 0;
@@ -188,14 +152,14 @@ public sealed class BetsOnBackendTests : IDisposable
             }
 
             Assert.Equal(Utils.STATUS_ENDBETTING, Status);
-            Assert.Equal(gameId, manager.roomState!.gameId);
+            Assert.Equal(gameId, game.Manager.roomState!.gameId);
             Assert.Equal(BotChips(), names);
             flownIn += names.Count;
             foreach (var gate in new[] { Utils.BIG, Utils.SMALL, Utils.TRIPLE })
             {
-                var total = backend.Tree.Get(RoomPaths.GateTotal(gate))?.ToString() ?? "0";
+                var total = game.Backend.Tree.Get(RoomPaths.GateTotal(gate))?.ToString() ?? "0";
                 var suffix = gate[0] + gate[1..].ToLowerInvariant();
-                Assert.Equal(total, stage.FindByName("TotalBet" + suffix)!.GetComponent<Label>()!.Text);
+                Assert.Equal(total, game.Stage.FindByName("TotalBet" + suffix)!.GetComponent<Label>()!.Text);
                 var onGate = Container.Children.Where(c => !c.IsDestroyRequested && c.Name.EndsWith("-" + gate, StringComparison.Ordinal)).ToList();
                 var sum = onGate.Sum(c => long.Parse(c.Name.Split('-')[0]["ButtonBetChip".Length..], System.Globalization.CultureInfo.InvariantCulture));
                 if (onGate.Count < Utils.MAX_CHIP_ON_GATE)
@@ -215,15 +179,15 @@ public sealed class BetsOnBackendTests : IDisposable
         }
 
         Assert.True(flownIn > 20, "the bots placed only " + flownIn + " chips in three rounds");
-        Assert.Empty(fakes.Log.Errors);
-        Assert.Empty(errors);
+        Assert.Empty(game.Fakes.Log.Errors);
+        Assert.Empty(game.Errors);
     }
 
     /// <summary>The names the table gives the bots' chips of this round, from what the backend holds.</summary>
     private HashSet<string> BotChips()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        var players = Newtonsoft.Json.Linq.JObject.Parse(backend.Tree.Get(RoomPaths.Players)?.ToString() ?? "{}");
+        var players = Newtonsoft.Json.Linq.JObject.Parse(game.Backend.Tree.Get(RoomPaths.Players)?.ToString() ?? "{}");
         foreach (var player in players.Properties())
         {
             if (player.Name == Me || player.Value["icoinToken"] is not Newtonsoft.Json.Linq.JObject chips)
@@ -242,11 +206,4 @@ public sealed class BetsOnBackendTests : IDisposable
 
     private int ChipsOfMine() => Container.Children.Count(c => !c.IsDestroyRequested && c.Name.StartsWith("MyChip-", StringComparison.Ordinal));
 
-    private void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step();
-        }
-    }
 }

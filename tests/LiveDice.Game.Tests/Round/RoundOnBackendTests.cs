@@ -1,7 +1,4 @@
-using System.Text;
-using LiveDice.Backend;
 using LiveDice.Backend.Rounds;
-using LiveDice.Connect.InProcess;
 using LiveDice.Game.Platform;
 using LiveDice.Game.Scene;
 using LiveDice.Game.Tests.Fakes;
@@ -15,56 +12,35 @@ namespace LiveDice.Game.Tests.Round;
 /// </summary>
 public sealed class RoundOnBackendTests : IDisposable
 {
-    private const float Frame = 1f / 30;
+    private const float Frame = GameOnBackend.Frame;
 
-    private readonly FakePlatform fakes = new();
-    private readonly StepClock backendClock = new(new DateTimeOffset(2026, 1, 15, 12, 0, 0, TimeSpan.Zero));
-    private readonly RoomBackend backend;
-    private readonly Stage stage = new();
-    private readonly List<Exception> errors = [];
-    private readonly FirebaseManager manager;
+    private readonly GameOnBackend game = new(
+        "round-on-screen-test-secret-0032", bots: 4, new DateTimeOffset(2026, 1, 15, 12, 0, 0, TimeSpan.Zero),
+        dice: new SeededRandomSource(11), botRandom: new SeededRandomSource(12));
+
     private readonly List<string> statusesSeen = [];
 
     public RoundOnBackendTests()
     {
-        backend = RoomBackend.Create(
-            new BackendOptions { BotCount = 4, TokenSecret = Encoding.UTF8.GetBytes("round-on-screen-test-secret-0032") },
-            backendClock, dice: new SeededRandomSource(11), botRandom: new SeededRandomSource(12));
-        var token = backend.MintToken("fb-me", 4242, "Nguyễn Văn An");
-        var connection = new InProcessConnection(backend, () => token);
-        var platform = fakes.Around(connection.Database, connection.Functions, connection.Backend);
-        stage.UnhandledError += errors.Add;
-        manager = GameViewWithManager.Build(stage, platform);
-        Step();
-        manager.ReceiveParameter(SessionScene.UserJson(facebookId: "fb-me", firebaseToken: token, uid: 4242));
-        Step();
+        Seen();
+        game.Stepped += Seen;
     }
 
-    public void Dispose() => backend.Dispose();
-
-    private void Step()
+    private void Seen()
     {
-        fakes.Clock.Advance(TimeSpan.FromSeconds(Frame));
-        backendClock.Advance(TimeSpan.FromSeconds(Frame));
-        backend.Tick();
-        stage.Step(Frame);
-        fakes.Background.WhenIdle(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
-        var status = manager.roomState?.status;
+        var status = game.Manager.roomState?.status;
         if (status is not null && (statusesSeen.Count == 0 || statusesSeen[^1] != status))
         {
             statusesSeen.Add(status);
         }
     }
 
-    private void StepUntil(Func<bool> done, float atMostSeconds = 40)
-    {
-        for (var i = 0; i < atMostSeconds / Frame && !done(); i++)
-        {
-            Step();
-        }
+    public void Dispose() => game.Dispose();
 
-        Assert.True(done(), "timed out; statuses seen: " + string.Join(", ", statusesSeen));
-    }
+    private void Step() => game.Step();
+
+    private void StepUntil(Func<bool> done, float atMostSeconds = 40) =>
+        game.StepUntil(done, atMostSeconds, () => "statuses seen: " + string.Join(", ", statusesSeen));
 
     private void StepFor(float seconds)
     {
@@ -74,9 +50,9 @@ public sealed class RoundOnBackendTests : IDisposable
         }
     }
 
-    private string Status => manager.roomState?.status ?? "";
+    private string Status => game.Manager.roomState?.status ?? "";
 
-    private IReadOnlyList<string> Sounds => fakes.HostBridge.Calls
+    private IReadOnlyList<string> Sounds => game.Fakes.HostBridge.Calls
         .Where(c => c.Method is "playAudio" or "stopAudio")
         .Select(c => c.Method == "stopAudio" ? "stop" : c.Argument ?? "")
         .ToList();
@@ -87,56 +63,56 @@ public sealed class RoundOnBackendTests : IDisposable
         // The view may open in any phase: wait for the next round to open.
         var soundsBefore = Sounds.Count;
         StepUntil(() => Status == Utils.STATUS_STARTBETTING);
-        var toast = manager.toastBetting!;
+        var toast = game.Manager.toastBetting!;
         Assert.True(toast.IsOpen());
         Assert.Equal("Bắt đầu cược", toast.title!.Text);
 
         StepUntil(() => Status == Utils.STATUS_BETTING);
-        Assert.True(manager.canBetting);
+        Assert.True(game.Manager.canBetting);
         Assert.Equal("Đang cược", toast.title.Text);
-        var counted = new List<string> { manager.clockTime!.countDownTime!.Text };
+        var counted = new List<string> { game.Manager.clockTime!.countDownTime!.Text };
         StepUntil(() =>
         {
-            var shown = manager.clockTime.countDownTime.Text;
+            var shown = game.Manager.clockTime.countDownTime.Text;
             if (counted[^1] != shown)
             {
                 counted.Add(shown);
             }
 
-            return !manager.canBetting;
+            return !game.Manager.canBetting;
         }, 16);
         // Bets close on the backend's clock as the countdown runs out; the round stays BETTING a moment longer.
         Assert.Equal(Utils.STATUS_BETTING, Status);
         Assert.Equal("Ngừng cược", toast.title.Text);
         Assert.True(toast.IsOpen());
-        Assert.False(manager.clockTime.Element.IsShown);
+        Assert.False(game.Manager.clockTime.Element.IsShown);
         var numbers = counted.Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         Assert.True(numbers[0] >= 14);
         Assert.Equal(Enumerable.Range(0, numbers[0] + 1).Reverse(), numbers);
 
         StepUntil(() => Status == Utils.STATUS_ENDBETTING);
         Assert.False(toast.IsOpen());
-        Assert.False(manager.clockTime.Element.IsShown);
-        var cup = manager.shakerCup!;
+        Assert.False(game.Manager.clockTime.Element.IsShown);
+        var cup = game.Manager.shakerCup!;
         Assert.True(cup.isShaking);
-        var state = backend.Engine.State;
+        var state = game.Backend.Engine.State;
         Assert.Equal(SpriteIds.Die(state.Dice1), cup.diceResult1!.SpriteId);
         Assert.Equal(SpriteIds.Die(state.Dice3), cup.diceResult3!.SpriteId);
 
         StepUntil(() => Status == Utils.STATUS_RESULTWAITING);
         Assert.False(cup.isShaking);
         StepFor(1.2f);
-        var result = manager.toastResult!;
+        var result = game.Manager.toastResult!;
         Assert.True(result.Element.IsShown);
         var expected = state.Gate switch { "BIG" => "Lớn", "SMALL" => "Nhỏ", _ => "Nhân ba" };
         Assert.Equal(expected, result.resultTitle!.Text);
         Assert.Equal(SpriteIds.Die(state.Dice2), result.diceResult2!.SpriteId);
         var light = state.Gate switch { "BIG" => "BlinkingBig", "SMALL" => "BlinkingSmall", _ => "BlinkingTriple" };
-        Assert.True(stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
+        Assert.True(game.Stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
 
         Assert.False(result.verdictMark!.Element.IsShown);
         StepUntil(() => Status == Utils.STATUS_RESULT);
-        Assert.False(stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
+        Assert.False(game.Stage.FindByName(light)!.GetComponent<BlinkingImage>()!.isBlinking);
         // The backend's seed is out: the game has checked the dice itself.
         Assert.True(result.verdictMark.Element.IsShown);
         Assert.Equal(SpriteIds.VerifiedMark, result.verdictMark.SpriteId);
@@ -153,7 +129,7 @@ public sealed class RoundOnBackendTests : IDisposable
         Assert.Equal(
             ["sound_start_betting", "sound_countdown", "sound_countdown", "sound_countdown", "sound_countdownting", "sound_shake_dice", "stop", "sound_show_result"],
             round);
-        Assert.Empty(errors);
-        Assert.Empty(fakes.Log.Errors);
+        Assert.Empty(game.Errors);
+        Assert.Empty(game.Fakes.Log.Errors);
     }
 }
