@@ -111,4 +111,43 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
         var taken = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, engine.Backend!.Engine.State.GameId);
         Assert.Equal("OK", taken!["status"]?.GetValue<string>());
     }
+
+    [SkippableFact]
+    public async Task While_PostgreSQL_is_away_bets_are_refused_and_the_room_comes_back_as_a_new_term_without_losing_a_chip()
+    {
+        SkipUnlessServers();
+        await using var rig = new ClusterRig(postgres);
+        // Betting long enough for the database to go away in the middle of it.
+        var engine = rig.StartEngine("engine-a", bots: 0, ClusterRig.Quick with { Betting = TimeSpan.FromSeconds(6) });
+        await Eventually.True(() => engine.IsLeading, "the engine to lead");
+        var firstTerm = engine.Epoch;
+        var edge = await rig.StartEdgeAsync();
+        var view = new EngineNodeView(edge.Tree);
+        await Eventually.True(() => Status(view) is not null && !edge.Replica.IsStale, "the edge to show the room");
+        Assert.Equal("OK", (await rig.JoinAsync(edge.BaseAddress, "fb-x", 7))!["status"]?.GetValue<string>());
+        await Eventually.True(() => Status(view) == RoundStatus.Betting, "betting to open");
+        var gameId = edge.Tree.Get(RoomPaths.State + "/gameId")!.AsString;
+        Assert.Equal("OK", (await rig.BetAsync(edge.BaseAddress, "fb-x", 7, gameId, chip: 50))!["status"]?.GetValue<string>());
+
+        postgres.Server.Halt();
+        try
+        {
+            var refused = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, gameId, chip: 10);
+            Assert.Equal(BetMessages.Reconnecting, refused!["message"]?.GetValue<string>());
+            Assert.NotNull(Status(view));
+        }
+        finally
+        {
+            postgres.Server.Resume();
+        }
+        // The engine stepped down or kept its term; either way the room runs again and the edge follows it.
+        await Eventually.True(() => engine.IsLeading && edge.Replica.Epoch == engine.Epoch && !edge.Replica.IsStale, "the room to run again", seconds: 40);
+        await Eventually.True(() => Status(view) == RoundStatus.Betting && edge.Tree.Get(RoomPaths.State + "/gameId")!.AsString != gameId, "a new round to open", seconds: 40);
+        using var ledger = new PostgresLedger(rig.Ledger, 10_000);
+        Assert.NotEqual(RoundState.Open, ledger.FindRound(gameId)!.State);
+        var report = LedgerAudit.Run(ledger);
+        Assert.True(report.IsClean, string.Join("\n", report.Lines()));
+        Assert.True(engine.Epoch >= firstTerm);
+        await Eventually.True(() => edge.Tree.Get(RoomPaths.Balance("fb-x"))?.AsInt64 == ledger.Balance("fb-x"), "the edge's balance to match the ledger");
+    }
 }

@@ -54,14 +54,14 @@ internal sealed class ClusterRig : IAsyncDisposable
 
     public TokenService Tokens { get; } = new(Secret, TimeProvider.System);
 
-    public EngineNode StartEngine(string holder, int bots = 3) => Add(_engines, EngineNode.Start(new EngineSettings
+    public EngineNode StartEngine(string holder, int bots = 3, PhaseDurations? phases = null) => Add(_engines, EngineNode.Start(new EngineSettings
     {
         LedgerConnection = Ledger,
         Holder = holder,
         LeaseLength = TimeSpan.FromSeconds(1),
         RenewInterval = TimeSpan.FromMilliseconds(250),
         PollInterval = TimeSpan.FromMilliseconds(100),
-        Backend = new BackendOptions { BotCount = bots, TokenSecret = Secret, Phases = Quick },
+        Backend = new BackendOptions { BotCount = bots, TokenSecret = Secret, Phases = phases ?? Quick },
     }, RedisFeedBus.Connect(Redis.Address), line => Log.Enqueue(holder + ": " + line)));
 
     public async Task<EdgeNode> StartEdgeAsync(string name = "edge") =>
