@@ -41,13 +41,14 @@ public sealed class DialogPanelArt : ISpriteFamily
     private static void Panel(SpriteCatalogue catalogue, string id, System.Numerics.Vector2 size) =>
         catalogue.Add(id, size.X, size.Y, (c, _) => PaintPanel(c, size.X, size.Y));
 
-    /// <summary>A dialog plate: dark glass, a warm light from the top, a gold double frame and a title band with a rule under it.</summary>
+    /// <summary>A dialog plate: dark glass, a warm light from the top, a gold double frame and a title band with a rule under it.
+    /// Opaque: the dim is drawn around the plate, not under it, so nothing of the table may show through.</summary>
     internal static void PaintPanel(SKCanvas c, float w, float h)
     {
         var rect = new SKRect(4, 4, w - 4, h - 6);
         var shape = Rounded(rect, 18);
         Shadow(c, shape, 4, 6, 0.6f);
-        using (var fill = Fill(Vertical(rect, [Alpha(Hex("#1A2440"), 0.97f), Alpha(Night, 0.97f), Alpha(Ink, 0.98f)], [0f, 0.35f, 1f])))
+        using (var fill = Fill(Vertical(rect, [Hex("#1A2440"), Night, Ink], [0f, 0.35f, 1f])))
             c.DrawRoundRect(shape, fill);
 
         c.Save();

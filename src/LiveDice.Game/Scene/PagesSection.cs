@@ -127,9 +127,12 @@ public static class PagesSection
         var icon = dialog.Sprite("ImageSound", SpriteIds.SoundOn, new Vector2(-122, 6), new Vector2(40, 40));
         icon.AddComponent<TapTarget>();
         component.ImageSound = icon.GetComponent<Image>();
-        var slider = dialog.Child(SliderName, new Vector2(34, 6), new Vector2(180, 12)).AddComponent<Slider>();
+        var slider = dialog.Child(SliderName, new Vector2(18, 6), new Vector2(166, 12)).AddComponent<Slider>();
         slider.SetWithoutNotify(1f);
         component.soundSlider = slider;
+        var percent = dialog.Text("VolumeValue", "100%", new Vector2(134, 6), new Vector2(44, 18), 13, Gold);
+        percent.Align = TextAlign.Right;
+        percent.Element.AddComponent<VolumePercent>().slider = slider;
 
         var switchLabel = dialog.Text("SoundTitle", "Âm thanh", new Vector2(-70, -56), new Vector2(160, 20), 15, Soft);
         switchLabel.Align = TextAlign.Left;

@@ -46,6 +46,8 @@ public sealed class SimpleDialogsTests
         Assert.Equal(0.6f, setting.soundSlider.Value);
         Assert.Equal(0.6f, scene.Platform.Settings.Saved[AudioManager.VolumeKey]);
         Assert.Contains(scene.Platform.HostBridge.Calls, c => c.Method == "setVolume" && c.Argument == AudioManager.VolumeText(0.6f));
+        scene.Step();
+        Assert.Equal("60%", setting.Element.FindDescendant("VolumeValue")!.GetComponent<StyledLabel>()!.Text);
     }
 
     [Fact]
