@@ -310,8 +310,8 @@ internal sealed class StreamFeed : IThreadPoolWorkItem
     {
         _windows.Remove(query);
         var order = TreeOrderIndex.OrderOf(query);
-        if (_indexes.ContainsKey(order) && !_windows.Keys.Any(q => q.LimitToFirst is not null || q.LimitToLast is not null ? TreeOrderIndex.OrderOf(q) == order : false))
-            _indexes.Remove(order);
+        var stillUsed = _windows.Values.Any(w => w.Window!.HasLimit && TreeOrderIndex.OrderOf(w.Query!) == order);
+        if (!stillUsed) _indexes.Remove(order);
     }
 
     private enum ItemKind

@@ -49,10 +49,16 @@ public sealed class TreeOrderIndex
     public IEnumerable<string> Window(TreeQuery query)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var low = Low(query);
-        var high = High(query);
-        if (_entries.Count == 0 || _comparer.Compare(low, high) > 0) return [];
-        var range = _entries.GetViewBetween(low, high);
+        if (_entries.Count == 0) return [];
+        SortedSet<Entry> range = _entries;
+        if (query.HasStartAt || query.HasEndAt || query.HasEqualTo)
+        {
+            // A view counts its range when made: only bounded windows pay for one.
+            var low = Low(query);
+            var high = High(query);
+            if (_comparer.Compare(low, high) > 0) return [];
+            range = _entries.GetViewBetween(low, high);
+        }
         IEnumerable<Entry> ordered = range;
         if (query.LimitToFirst is { } first) ordered = range.Take(first);
         else if (query.LimitToLast is { } last) ordered = range.Reverse().Take(last).Reverse();
