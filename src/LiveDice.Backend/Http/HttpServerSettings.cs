@@ -32,4 +32,10 @@ public sealed record HttpServerSettings
 
     /// <summary>The largest body a callable call may carry.</summary>
     public int MaxFunctionBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>
+    /// When set and true, reads and streams are answered with the header "X-LiveDice-Stale: true": a
+    /// server past one machine that serves the last state it has while its change feed is away.
+    /// </summary>
+    public Func<bool>? IsStale { get; init; }
 }

@@ -93,6 +93,7 @@ internal sealed class TreeEndpoint
         if (!streaming)
         {
             var snapshot = RedactedView.Read(_tree, path, query);
+            MarkIfStale(context);
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "application/json; charset=utf-8";
             await context.Response.WriteAsync(snapshot.ToJson(), context.RequestAborted).ConfigureAwait(false);
@@ -113,6 +114,7 @@ internal sealed class TreeEndpoint
         }
         try
         {
+            MarkIfStale(context);
             PrepareStream(context);
             using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, client.Dropped, _stopping);
             _logger.LogInformation("Stream of /{Path}{Query} opened ({Count} open)", LogRedaction.PathForLog(path.ToString()), LogRedaction.QueryForLog(context.Request.QueryString), _hub.ClientCount);
@@ -135,6 +137,11 @@ internal sealed class TreeEndpoint
     {
         PrepareStream(context);
         await SseFormatter.WriteAsync(new[] { SseFrames.Cancel(reason) }.ToAsyncEnumerable(), context.Response.Body, SseFrames.Write, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private void MarkIfStale(HttpContext context)
+    {
+        if (_settings.IsStale?.Invoke() == true) context.Response.Headers["X-LiveDice-Stale"] = "true";
     }
 
     private static void PrepareStream(HttpContext context)

@@ -33,7 +33,9 @@ public sealed class EdgeNode : IAsyncDisposable
             log($"The edge follows the leader of term {epoch}.");
             _ = _calls.FollowNewLeaderAsync(log, CancellationToken.None);
         };
-        _server = new RealtimeHttpServer(Tree, functions, tokens, settings, operatorControls: null, logProviders);
+        // Readers are told when what they get is the last state known while the feed is away.
+        var replica = Replica;
+        _server = new RealtimeHttpServer(Tree, functions, tokens, settings with { IsStale = () => replica.IsStale }, operatorControls: null, logProviders);
     }
 
     public RealtimeTree Tree { get; }

@@ -101,6 +101,7 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
         rig.Redis.Stop();
         await Eventually.True(() => edge.Replica.IsStale, "the edge to mark its state stale");
         Assert.NotNull(Status(view));
+        Assert.Equal("true", await StaleHeaderAsync(rig, edge.BaseAddress));
         await Eventually.True(() => engine.Backend?.Engine.State.Status == RoundStatus.Betting, "betting to open on the engine");
         var refused = engine.Backend!.Engine.PlaceBet("fb-x", Gates.Big, 10, engine.Backend.Engine.State.GameId);
         Assert.Equal((false, BetMessages.Reconnecting), (refused.IsAccepted, refused.Message));
@@ -110,6 +111,17 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
         await Eventually.True(() => engine.Backend!.Engine.State.Status == RoundStatus.Betting, "betting again");
         var taken = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, engine.Backend!.Engine.State.GameId);
         Assert.Equal("OK", taken!["status"]?.GetValue<string>());
+        Assert.Null(await StaleHeaderAsync(rig, edge.BaseAddress));
+    }
+
+    /// <summary>The stale mark on a plain read of the room's state, or null when there is none.</summary>
+    private static async Task<string?> StaleHeaderAsync(ClusterRig rig, Uri edge)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(edge, RoomPaths.State + ".json"));
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", rig.Token("fb-x", 7));
+        using var response = await rig.Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return response.Headers.TryGetValues("X-LiveDice-Stale", out var values) ? values.Single() : null;
     }
 
     [SkippableFact]
