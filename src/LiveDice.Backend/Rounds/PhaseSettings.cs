@@ -54,6 +54,14 @@ public static class PhaseSettings
         return true;
     }
 
+    /// <summary>The phases written as a setting ("none=3,startBetting=2,..."), every phase named.</summary>
+    public static string Describe(PhaseDurations phases)
+    {
+        ArgumentNullException.ThrowIfNull(phases);
+        TimeSpan[] lengths = [phases.None, phases.StartBetting, phases.Betting, phases.BettingClosed, phases.EndBetting, phases.ResultWaiting, phases.Result, phases.Top3, phases.End];
+        return string.Join(',', Names.Select((name, i) => name + "=" + lengths[i].TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)));
+    }
+
     private static bool TryLength(string text, out TimeSpan length)
     {
         length = default;

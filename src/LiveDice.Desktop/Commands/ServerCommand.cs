@@ -123,6 +123,7 @@ public sealed class ServerCommand
 
         var where = Ledger is null ? $"data in {folder}" : "ledger on " + LiveDice.Cluster.Ledger.PostgresLedger.Describe(Ledger);
         output.WriteLine($"LiveDice server listening on {server.BaseAddress} with {options.BotCount} bots ({where}).");
+        if (Phases is not null) output.WriteLine($"Round phases (seconds): {PhaseSettings.Describe(phases)}");
         output.WriteLine("Mint a player's token:   livedice token --name NAME" + (dataFolder is null ? "" : $" --data \"{folder}\""));
         output.WriteLine($"Join with it:            livedice play --server {options.PublicBaseUrl} --token TOKEN");
         if (server.OperatorTokenGenerated)

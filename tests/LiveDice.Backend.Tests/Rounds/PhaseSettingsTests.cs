@@ -17,6 +17,10 @@ public class PhaseSettingsTests
         }, phases);
         Assert.True(PhaseSettings.TryApply("none=0,startBetting=0,endBetting=0", new PhaseDurations(), out phases, out _));
         Assert.Equal(TimeSpan.Zero, phases.None);
+        // What the server prints reads back as the same phases.
+        Assert.Equal("none=0,startBetting=0,betting=15,bettingClosed=1.5,endBetting=0,resultWaiting=3,result=2,top3=4,end=4", PhaseSettings.Describe(phases));
+        Assert.True(PhaseSettings.TryApply(PhaseSettings.Describe(phases), new PhaseDurations(), out var again, out _));
+        Assert.Equal(phases, again);
     }
 
     [Theory]
