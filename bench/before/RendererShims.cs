@@ -1,0 +1,34 @@
+using LiveDice.Desktop.Art;
+
+using LiveDice.Desktop.Rendering;
+
+namespace LiveDice.Desktop;
+
+// The window loop of today on the renderer of before: what the older renderer lacks, as no-ops.
+// Every frame counts as changed (it was always drawn), and there is no window-shaped felt.
+public static class RendererShims
+{
+    extension(TreeRenderer renderer)
+    {
+        public bool FrameChanged => true;
+
+        public void Invalidate()
+        {
+        }
+
+        public void Skip()
+        {
+        }
+    }
+
+    extension(SpriteTextures textures)
+    {
+        public SpriteRegion? Backdrop => null;
+
+        public long Texels => 0;
+
+        public void SetBackdrop(PaintedSprite? felt)
+        {
+        }
+    }
+}
