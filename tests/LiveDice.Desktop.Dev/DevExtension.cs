@@ -20,12 +20,13 @@ public sealed class DevExtension : IPlayExtension
     public string? DemoDialog { get; init; }
     public int BenchFrames { get; init; }
     public double BenchSeconds { get; init; }
+    public double RunSeconds { get; init; }
     public bool RoomLoad { get; init; }
     public bool TableLoad { get; init; }
     public bool Floor { get; init; }
     public string? BenchReport { get; init; }
 
-    private bool Benchmark => BenchFrames > 0 || BenchSeconds > 0;
+    private bool Benchmark => BenchFrames > 0 || BenchSeconds > 0 || RunSeconds > 0;
 
     public IBackendPlug? Backend(PlayOptions options)
     {
@@ -47,11 +48,12 @@ public sealed class DevExtension : IPlayExtension
     public void Composed(GameApp app)
     {
         ArgumentNullException.ThrowIfNull(app);
+        // The room and the table loads go together for the worst case; without either a benchmark draws the old load.
         if (RoomLoad)
             Dev.RoomLoad.AddTo(app.Stage);
-        else if (TableLoad)
+        if (TableLoad)
             Dev.TableLoad.AddTo(app.Stage);
-        else if (Benchmark && DemoDialog is null)
+        if (!RoomLoad && !TableLoad && (BenchFrames > 0 || BenchSeconds > 0) && DemoDialog is null)
             BenchLoad.AddTo(app.Stage);
         if (TestCard)
             Dev.TestCard.AddTo(app.Stage);

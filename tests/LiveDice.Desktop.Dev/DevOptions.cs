@@ -14,12 +14,13 @@ public sealed class DevOptions : PlayCommandExtras
     private readonly Option<string?> _demoDialog = new("--demo-dialog") { Description = "Open a dialog over a room with a filled history (for screenshots): " + string.Join(", ", DialogDemo.Names) + "." };
     private readonly Option<int> _benchFrames = new("--bench-frames") { Description = "Draw the benchmark load for N fixed-step frames, then report the frame times." };
     private readonly Option<double> _benchSeconds = new("--bench-seconds") { Description = "Run on the clock, as fast as the window can, for S seconds, then report the frame times." };
+    private readonly Option<double> _runSeconds = new("--run-seconds") { Description = "Run as the game runs (60 frames a second) for S seconds, then report frame times, CPU and memory." };
     private readonly Option<bool> _roomLoad = new("--room-load") { Description = "The benchmark load is the worst-case room (seats, an open history list scrolling, texts changing) instead of chips and numbers." };
     private readonly Option<bool> _tableLoad = new("--table-load") { Description = "The benchmark load is the betting table at its fullest (183 landed chips, 60 own chips in flight) on the real scene." };
     private readonly Option<bool> _floor = new("--floor") { Description = "After the run, draw the recorded quads again in a bare loop and report that floor." };
     private readonly Option<FileInfo?> _benchReport = new("--bench-report") { Description = "Where the benchmark writes its figures (default: standard output)." };
 
-    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _demoTap, _demoDialog, _benchFrames, _benchSeconds, _roomLoad, _tableLoad, _floor, _benchReport];
+    public override IEnumerable<Option> Options => [_tapLog, _testCard, _offline, _demoStatus, _demoTap, _demoDialog, _benchFrames, _benchSeconds, _runSeconds, _roomLoad, _tableLoad, _floor, _benchReport];
 
     public override PlayOptions Apply(ParseResult result, PlayOptions options)
     {
@@ -35,6 +36,7 @@ public sealed class DevOptions : PlayCommandExtras
             DemoDialog = result.GetValue(_demoDialog),
             BenchFrames = result.GetValue(_benchFrames),
             BenchSeconds = result.GetValue(_benchSeconds),
+            RunSeconds = result.GetValue(_runSeconds),
             RoomLoad = result.GetValue(_roomLoad),
             TableLoad = result.GetValue(_tableLoad),
             Floor = result.GetValue(_floor),
@@ -42,6 +44,8 @@ public sealed class DevOptions : PlayCommandExtras
         };
         options = options with { Extension = extension, FixedFrames = extension.BenchFrames };
         // On the clock, the frame rate is not capped: a frame's time is its work.
-        return extension.BenchSeconds > 0 ? options with { StopAfterSeconds = extension.BenchSeconds, TargetFps = 0 } : options;
+        if (extension.BenchSeconds > 0)
+            return options with { StopAfterSeconds = extension.BenchSeconds, TargetFps = 0 };
+        return extension.RunSeconds > 0 ? options with { StopAfterSeconds = extension.RunSeconds } : options;
     }
 }

@@ -17,6 +17,10 @@ public sealed class FrameStats
     private readonly FrameTimes _afterFirstSecond = new();
     private readonly FrameTimes _text = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    // The CPU time is counted from the end of start-up (painting the sprites takes every core for a moment).
+    private const double CpuFromSeconds = 2;
+    private TimeSpan? _cpuAtStart;
+    private double _wallAtStart;
     private long _drawCalls;
     private long _pixels;
     private long _quads;
@@ -27,6 +31,11 @@ public sealed class FrameStats
     {
         var counters = RendererCounters.Of(frame.Renderer);
         _frames++;
+        if (_cpuAtStart is null && _clock.Elapsed.TotalSeconds > CpuFromSeconds)
+        {
+            _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _wallAtStart = _clock.Elapsed.TotalSeconds;
+        }
         if (frame.Index > 1 && _clock.Elapsed.TotalSeconds > 1)
             _afterFirstSecond.Add(frame.LastFrameMilliseconds);
         _drawCalls += counters.DrawCalls;
@@ -34,6 +43,15 @@ public sealed class FrameStats
         _quads += counters.Quads;
         _text.Add(counters.TextMilliseconds);
         _allocated[_frames % SteadyFrames] = counters.AllocatedBytes;
+    }
+
+    /// <summary>Cores' worth of CPU the whole process used after start-up (-1 for a run too short to tell).</summary>
+    private double CpuCores()
+    {
+        if (_cpuAtStart is not { } start)
+            return -1;
+        double wall = _clock.Elapsed.TotalSeconds - _wallAtStart;
+        return wall <= 0 ? -1 : (Process.GetCurrentProcess().TotalProcessorTime - start).TotalSeconds / wall;
     }
 
     /// <summary>One line of key=value figures.</summary>
@@ -45,7 +63,9 @@ public sealed class FrameStats
         string line = string.Create(CultureInfo.InvariantCulture,
             $"window {run.Width}x{run.Height} frames={times.Count} " +
             $"p50={times.Percentile(50):0.00}ms p99={times.Percentile(99):0.00}ms mean={times.Mean:0.00}ms max={times.Max:0.00}ms " +
-            $"max-after-1s={_afterFirstSecond.Max:0.00}ms over-33ms-after-1s={_afterFirstSecond.CountOver(33.3)}");
+            $"max-after-1s={_afterFirstSecond.Max:0.00}ms over-33ms-after-1s={_afterFirstSecond.CountOver(33.3)} " +
+            $"cpu-cores={CpuCores():0.00} " +
+            $"rss-mib={Environment.WorkingSet / 1048576.0:0.0}");
         if (!RendererCounters.Counted)
             return line;
         line += string.Create(CultureInfo.InvariantCulture,
@@ -53,7 +73,7 @@ public sealed class FrameStats
             $"text-p99={_text.Percentile(99):0.00}ms text-max={_text.Max:0.00}ms " +
             $"renderer-alloc-bytes-last-{SteadyFrames}={(_frames >= SteadyFrames ? _allocated.Sum() : -1)} " +
             $"sprite-textures={run.Sprites.TextureCount} sprite-mib={run.Sprites.Texels * 4 / 1048576.0:0.0} font-sizes={run.Fonts.LoadedSizes} " +
-            $"gc-heap-mib={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} gc-committed-mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} rss-mib={Environment.WorkingSet / 1048576.0:0.0}");
+            $"gc-heap-mib={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} gc-committed-mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
         if (floor is { } f)
             line += string.Create(CultureInfo.InvariantCulture,
                 $" floor-p50={f.P50:0.00}ms floor-p99={f.P99:0.00}ms ratio-p50={times.Percentile(50) / Math.Max(0.001, f.P50):0.00}");

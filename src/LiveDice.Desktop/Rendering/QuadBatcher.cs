@@ -93,6 +93,16 @@ public sealed class QuadBatcher
         _runCount = 0;
     }
 
+    /// <summary>A frame not drawn (nothing changed): it drew nothing.</summary>
+    public void Idle()
+    {
+        DrawCalls = 0;
+        BlendedPixels = 0;
+        Quads = 0;
+        _quadCount = 0;
+        _runCount = 0;
+    }
+
     private static bool Overlaps(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 

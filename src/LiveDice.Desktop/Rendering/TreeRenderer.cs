@@ -90,6 +90,7 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
     /// <summary>A frame that is not drawn (nothing changed): the caches still count it.</summary>
     public void Skip()
     {
+        _batcher.Idle();
         pictures.EndFrame();
         AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
     }
