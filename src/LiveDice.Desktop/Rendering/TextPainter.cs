@@ -20,14 +20,16 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
 
     /// <summary>
     /// Pixels (slot area times drawing passes: fill, shadow, each outline step) drawn into text pages per
-    /// frame, beyond the first text. About a millisecond of the software rasteriser on four threads.
+    /// frame, beyond the first text: well under a millisecond of the software rasteriser on four threads.
     /// </summary>
-    public const long PixelBudget = 400_000;
+    public const long PixelBudget = 200_000;
 
     private const int UnusedFramesBeforeRelease = 120;
     private static readonly Color Transparent = new(0, 0, 0, 0);
+    private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
-    private readonly record struct Look(string Text, bool Bold, float Pixels, Rgba Color, Rgba? Outline, float OutlinePixels, Rgba? Shadow, TextAlign Align);
+    /// <summary>What a slot's pixels show; the font is the size drawn from and its glyph set (a text drawn from a stand-in size is drawn again when its own size is in).</summary>
+    private readonly record struct Look(string Text, bool Bold, float Pixels, Rgba Color, Rgba? Outline, float OutlinePixels, Rgba? Shadow, TextAlign Align, int FontSize, int FontVersion);
 
     /// <summary>What a label's slot depends on; while it stays the same nothing is laid out again.</summary>
     private readonly record struct Input(string Text, float UnitScale, float BoxWidth, float BoxHeight, float FontSize, bool Bold,
@@ -136,7 +138,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     public void Bake()
     {
         _frame++;
-        // New glyphs or sizes count in every label's input (FontLoads): each is laid out again when next noted.
+        // Glyphs taken count in every label's input (FontLoads): each is laid out again when next noted.
         fonts.Refresh();
         foreach (var (label, baked) in _pending)
             Lay(label, baked);
@@ -186,12 +188,12 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         // Sizes a quarter pixel apart draw alike; a text that keeps shrinking by hairs is not drawn again.
         float pixels = MathF.Round(layout.Pixels * 4) / 4;
         float outline = input.Outline is null ? 0 : MathF.Max(0.5f, MathF.Round(input.OutlineWidth * pixels / input.FontSize * 4) / 4);
-        var look = new Look(input.Text, input.Bold, pixels, input.Color, input.Outline, outline, input.Shadow, input.Align);
-        // A drawn slot keeps its pixels even when the fonts load again: only a new look draws it again.
+        var font = fonts.Get(input.Bold, pixels);
+        var look = new Look(input.Text, input.Bold, pixels, input.Color, input.Outline, outline, input.Shadow, input.Align, font.BaseSize, font.LoadedVersion);
+        // Only a new look draws a slot again.
         if ((baked.Current.Slot is not null || baked.Queued) && baked.Look == look)
             return;
 
-        var font = fonts.Get(input.Bold, pixels);
         layout.Lay(baked.Lines, pixels, 0, 0, false, new OneFont(font));
         ref var next = ref baked.Next;
         next.Width = layout.Width;
@@ -264,31 +266,31 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         }
         for (int page = 0; page < _pages.Count; page++)
         {
-            bool begun = false;
+            if (!AnyOn(page))
+                continue;
+            Raylib.BeginTextureMode(_pages[page]);
+            // First every slot of this page is cleared, all in one batch: a transparent rectangle that
+            // replaces what was there (no scissor per slot, which would end the batch each time).
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
             foreach (var baked in _drawing)
             {
                 var slot = baked.Next.Slot!.Value;
-                if (slot.Page != page)
-                    continue;
-                if (!begun)
-                {
-                    Raylib.BeginTextureMode(_pages[page]);
-                    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                    Rlgl.EnableScissorTest();
-                    begun = true;
-                }
-                // Only this slot is cleared and drawn: GL's rows run bottom-up.
-                Rlgl.Scissor(slot.X, PageSize - slot.Y - slot.Height, slot.Width, slot.Height);
-                Raylib.ClearBackground(Transparent);
-                Render(baked, new Vector2(slot.X, slot.Y));
-                Rlgl.DrawRenderBatchActive();
+                if (slot.Page == page)
+                    Raylib.DrawRectangleRec(new Rectangle(slot.X, slot.Y, slot.Width, slot.Height), Transparent);
             }
-            if (begun)
+            Raylib.EndBlendMode();
+            // Then the texts, batched by font: each stays inside its slot (its margins hold the outline,
+            // the shadow and the stacked marks).
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            foreach (var baked in _drawing)
             {
-                Rlgl.DisableScissorTest();
-                Raylib.EndBlendMode();
-                Raylib.EndTextureMode();
+                var slot = baked.Next.Slot!.Value;
+                if (slot.Page == page)
+                    Render(baked, new Vector2(slot.X, slot.Y));
             }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
         }
         foreach (var baked in _drawing)
         {
@@ -298,6 +300,14 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         }
         Redrawn = _drawing.Count;
         _drawing.Clear();
+    }
+
+    private bool AnyOn(int page)
+    {
+        foreach (var baked in _drawing)
+            if (baked.Next.Slot!.Value.Page == page)
+                return true;
+        return false;
     }
 
     private static void Render(Baked baked, Vector2 origin)

@@ -24,23 +24,85 @@ public sealed unsafe class WindowFont : IDisposable
     }
 
     public Font Font => _font;
+    public SystemFont Source => _source;
     public int BaseSize => _baseSize;
 
     /// <summary>The codepoint set version the glyphs were loaded for, -1 before the first load.</summary>
     public int LoadedVersion { get; private set; } = -1;
 
+    /// <summary>Glyphs rasterised off the window's thread, waiting to be adopted by their font on it.</summary>
+    public sealed class Glyphs
+    {
+        internal GlyphInfo* Infos;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal Image Atlas;
+        internal int Version;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs of a codepoint set into a premultiplied atlas image: all on the CPU, no window
+    /// needed, so any thread may do it (a new size or a grown set does not stall a frame).
+    /// </summary>
+    public static Glyphs Rasterize(SystemFont source, int baseSize, int[] codepoints, int version)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(codepoints);
+        var glyphs = new Glyphs { Count = codepoints.Length, Version = version };
+        fixed (byte* data = source.Data)
+        fixed (int* cps = codepoints)
+            glyphs.Infos = Raylib.LoadFontData(data, source.Data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs.Infos == null)
+            throw new InvalidOperationException($"the window could not load the font {source.FamilyName} {source.StyleName}");
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs.Infos, &recs, glyphs.Count, baseSize, GlyphPadding, 0);
+        glyphs.Recs = recs;
+        // The glyphs' own images are only for drawing into images; the atlas holds them all.
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            Raylib.UnloadImage(glyphs.Infos[i].Image);
+            glyphs.Infos[i].Image = default;
+        }
+        // White glyphs with coverage in alpha become premultiplied: the window blends premultiplied.
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        glyphs.Atlas = atlas;
+        return glyphs;
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>Loads the glyphs of a codepoint set now (on the window's thread).</summary>
     public void Load(FontCodepoints codepoints)
     {
-        int[] set = codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(_source.FileExtension, _source.Data, _baseSize, set, set.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        ArgumentNullException.ThrowIfNull(codepoints);
+        Adopt(Rasterize(_source, _baseSize, codepoints.ToArray(), codepoints.Version));
+    }
+
+    /// <summary>Takes rasterised glyphs (on the window's thread): the atlas goes to the GPU, mipmapped and trilinear filtered.</summary>
+    public void Adopt(Glyphs glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(glyphs);
+        var texture = Raylib.LoadTextureFromImage(glyphs.Atlas);
+        Raylib.UnloadImage(glyphs.Atlas);
+        if (texture.Id == 0)
             throw new InvalidOperationException($"the window could not load the font {_source.FamilyName} {_source.StyleName}");
-        Premultiply(ref font);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = _baseSize,
+            GlyphCount = glyphs.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = glyphs.Recs,
+            Glyphs = glyphs.Infos,
+        };
         if (_loaded)
             Raylib.UnloadFont(_font);
         _font = font;
         _loaded = true;
-        LoadedVersion = codepoints.Version;
+        LoadedVersion = glyphs.Version;
         IndexGlyphs();
     }
 
@@ -82,20 +144,6 @@ public sealed unsafe class WindowFont : IDisposable
         }
         _glyphIndex = index;
         _advance = advance;
-    }
-
-    /// <summary>White glyphs with coverage in alpha become premultiplied, mipmapped and trilinear filtered.</summary>
-    private static void Premultiply(ref Font font)
-    {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = texture;
     }
 
     public void Dispose()

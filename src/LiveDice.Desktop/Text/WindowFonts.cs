@@ -3,7 +3,8 @@ namespace LiveDice.Desktop.Text;
 /// <summary>
 /// The bold and regular faces in the window, each rasterised at the pixel sizes the texts are drawn at
 /// (rounded up to a short ladder of sizes), so that text is drawn close to one texel per pixel and stays
-/// sharp. All share one codepoint set; when it grows, every loaded size is loaded again.
+/// sharp. All share one codepoint set; when it grows, every loaded size is loaded again. Sizes are
+/// rasterised on workers and taken in between frames.
 /// </summary>
 public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
 
     private readonly Dictionary<(bool Bold, int Size), WindowFont> _loaded = [];
     private readonly HashSet<(bool Bold, int Size)> _wanted = [];
+    private readonly List<((bool Bold, int Size) Key, Task<WindowFont.Glyphs> Glyphs)> _loading = [];
 
     public FontCodepoints Codepoints { get; } = new();
 
@@ -37,22 +39,56 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
     /// <summary>Notes a size the next frame will draw; <see cref="Refresh"/> loads it before the frame.</summary>
     public void Want(bool boldFace, float pixels) => _wanted.Add((boldFace, SizeFor(pixels)));
 
-    /// <summary>Loads the wanted sizes, and every size again when the codepoint set has grown; true when any glyphs were loaded again.</summary>
+    /// <summary>
+    /// Brings the fonts up to date before a frame: glyphs rasterised meanwhile are taken (uploaded), and
+    /// rasterising starts, on workers, for the sizes asked for and, when the codepoint set has grown, for
+    /// every loaded size again. Until a size is in, its texts are drawn from the nearest loaded one, so no
+    /// frame waits on a rasteriser (unless <see cref="Synchronous"/>). True when any glyphs were taken.
+    /// </summary>
     public bool Refresh()
     {
-        bool reloaded = false;
         foreach (var (key, font) in _loaded)
-            if (font.LoadedVersion != Codepoints.Version)
-            {
-                font.Load(Codepoints);
-                Loads++;
-                reloaded = true;
-            }
+            if (font.LoadedVersion != Codepoints.Version && !IsLoading(key))
+                Start(key);
         foreach (var key in _wanted)
-            if (!_loaded.ContainsKey(key))
-                Load(key);
+            if (!_loaded.ContainsKey(key) && !IsLoading(key))
+                Start(key);
         _wanted.Clear();
-        return reloaded;
+
+        bool taken = false;
+        for (int i = _loading.Count - 1; i >= 0; i--)
+        {
+            var (key, task) = _loading[i];
+            if (!task.IsCompleted && !Synchronous)
+                continue;
+            _loading.RemoveAt(i);
+            var glyphs = task.GetAwaiter().GetResult();
+            if (!_loaded.TryGetValue(key, out var font))
+                _loaded[key] = font = new WindowFont(key.Bold ? bold : regular, key.Size);
+            font.Adopt(glyphs);
+            Loads++;
+            taken = true;
+        }
+        return taken;
+    }
+
+    /// <summary>Every load finishes inside <see cref="Refresh"/> (fixed-step runs: screenshots come out the same every time).</summary>
+    public bool Synchronous { get; set; }
+
+    private bool IsLoading((bool Bold, int Size) key)
+    {
+        foreach (var (loading, _) in _loading)
+            if (loading == key)
+                return true;
+        return false;
+    }
+
+    private void Start((bool Bold, int Size) key)
+    {
+        var source = key.Bold ? bold : regular;
+        int[] codepoints = Codepoints.ToArray();
+        int version = Codepoints.Version;
+        _loading.Add((key, Task.Run(() => WindowFont.Rasterize(source, key.Size, codepoints, version))));
     }
 
     /// <summary>
@@ -83,6 +119,10 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
 
     public void Dispose()
     {
+        // Glyphs still being rasterised are waited for and dropped with the window.
+        foreach (var (_, task) in _loading)
+            task.Wait();
+        _loading.Clear();
         foreach (var font in _loaded.Values)
             font.Dispose();
         _loaded.Clear();

@@ -62,14 +62,16 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         spriteTextures.Upload(art.PaintAll(repaints.Density));
         MemoryRelease.Now();
         using var pictures = new PictureAtlas();
-        using var fonts = new WindowFonts(bold, regular);
+        using var fonts = new WindowFonts(bold, regular) { Synchronous = true };
         using var texts = new TextPainter(fonts);
         var renderer = new TreeRenderer(spriteTextures, pictures, texts);
         var mouse = new MouseInput();
         var frameTimes = new FrameTimes();
 
-        // The glyphs load before the first frame, so that frame is not a long one that swallows input.
+        // The glyphs load before the first frame, so that frame is not a long one that swallows input;
+        // later sizes are rasterised on workers (fixed-step runs wait for them, to come out the same).
         renderer.Prepare(stage);
+        fonts.Synchronous = options.FixedStep;
 
         int framesWanted = options.FramesWanted;
         var clock = Stopwatch.StartNew();
