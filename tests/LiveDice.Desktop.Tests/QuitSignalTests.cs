@@ -1,6 +1,7 @@
 namespace LiveDice.Desktop.Tests;
 
 /// <summary>A signal to end the game closes the window the way its close button does.</summary>
+[Collection(WindowCollection.Name)]
 public class QuitSignalTests
 {
     [SkippableTheory]

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace LiveDice.Desktop.Tests;
 
 /// <summary>The renderer's steady frame allocates nothing: a collection in the frame loop would stall it.</summary>
+[Collection(WindowCollection.Name)]
 public partial class RendererAllocationTests
 {
     [SkippableFact]

@@ -3,6 +3,7 @@ using SkiaSharp;
 namespace LiveDice.Desktop.Tests;
 
 /// <summary>A window of another shape than the table is filled with the felt, not with bars.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowShapeTests
 {
     [SkippableTheory]
