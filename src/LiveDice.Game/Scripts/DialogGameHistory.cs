@@ -23,7 +23,7 @@ public sealed class DialogGameHistory : Behaviour
     public string gameHistoryPrefab = RowMark;
     public Element? scrollContent;
 
-    /// <summary>The scrolling view of the list; each opening shows the newest rows at the top.</summary>
+    /// <summary>The scrolling view of the list; each opening from closed shows the newest rows at the top.</summary>
     public ScrollView? scrollView;
 
     private bool isOpen;
@@ -58,8 +58,10 @@ public sealed class DialogGameHistory : Behaviour
                 }
             }
 
-            if (scrollView is not null)
+            // A fresh opening starts at the newest rounds; a refresh while open keeps the user's place.
+            if (scrollView is not null && !isOpen)
             {
+                scrollView.StopFling();
                 scrollView.Offset = 0;
             }
 

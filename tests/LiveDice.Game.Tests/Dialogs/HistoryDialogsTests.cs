@@ -144,6 +144,26 @@ public sealed class HistoryDialogsTests
     }
 
     [Fact]
+    public void A_refresh_while_open_keeps_the_place_and_a_new_opening_starts_at_the_top()
+    {
+        var list = Enumerable.Range(0, 40).Select(i => new GameHistoryModel { gate = "BIG", dateTime = i, dice1 = 4, dice2 = 5, dice3 = 6 }).ToList();
+        scene.GameHistory.OpenDialog(list);
+        scene.Step();
+        var view = scene.GameHistory.scrollView!;
+        view.ScrollBy(300);
+
+        scene.GameHistory.ClearOldData();
+        scene.GameHistory.OpenDialog(list);
+        scene.Step();
+        Assert.Equal(300, view.Offset);
+
+        scene.GameHistory.CloseDialog();
+        scene.GameHistory.OpenDialog(list);
+        scene.Step();
+        Assert.Equal(0, view.Offset);
+    }
+
+    [Fact]
     public void Two_hundred_rows_scroll_by_wheel_and_drag()
     {
         var list = Enumerable.Range(0, 200).Select(i => new GameHistoryModel { gate = "BIG", dateTime = i * 1000L, dice1 = 4, dice2 = 5, dice3 = 6, BIG = new() { icoinBetting = 10 } }).ToList();
