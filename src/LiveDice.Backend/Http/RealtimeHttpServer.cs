@@ -88,6 +88,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
         {
             options.AddServerHeader = false;
             options.Limits.MinRequestBodyDataRate = new MinDataRate(240, Settings.SlowBodyGrace);
+            options.Limits.MaxConcurrentConnections = StreamLimits.ConnectionsFromFileLimit(StreamLimits.OpenFileLimit());
             options.Listen(endpoint);
         });
         builder.Services.AddRoutingCore();

@@ -23,6 +23,17 @@ internal sealed record StreamLimits(int MaxStreams, int MaxStreamsPerCaller, int
         return (int)Math.Clamp(files - headroom, 16, int.MaxValue);
     }
 
+    /// <summary>
+    /// The cap on open connections of every kind for a limit on open files: a tenth (at least 128)
+    /// stays free for the ledger, logs and the listener, so that idle connections can never take the
+    /// descriptors the room needs. Null (no cap) without a known limit.
+    /// </summary>
+    public static long? ConnectionsFromFileLimit(long? limit)
+    {
+        if (limit is not { } files) return null;
+        return Math.Max(16, files - Math.Max(128, files / 10));
+    }
+
     /// <summary>The process's soft limit on open files, where the system tells it (Linux); null elsewhere.</summary>
     public static long? OpenFileLimit()
     {

@@ -94,5 +94,8 @@ public sealed class StreamLimitTests
     public void The_stream_cap_leaves_room_below_the_file_limit(long? limit, int cap)
     {
         Assert.Equal(cap, StreamLimits.FromFileLimit(limit));
+        // Connections of every kind stop before the limit too, with less to spare than streams.
+        if (limit is { } files) Assert.InRange(StreamLimits.ConnectionsFromFileLimit(files)!.Value, Math.Min(cap, files - 16), files - 1);
+        else Assert.Null(StreamLimits.ConnectionsFromFileLimit(null));
     }
 }
