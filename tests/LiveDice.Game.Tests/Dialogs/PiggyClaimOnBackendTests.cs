@@ -6,8 +6,8 @@ namespace LiveDice.Game.Tests.Dialogs;
 
 /// <summary>
 /// The piggy bank on the real room backend: a day's loss becomes the next day's refund, which the dialog
-/// claims once through "g1-ReceiveRewarded"; the ledger pays it once and refuses a second claim, which the
-/// dialog shows.
+/// claims once through "g1-ReceiveRewarded"; the ledger pays it once and refuses a second claim, a claim with
+/// nothing to claim and a claim for another user, and the dialog shows each refusal.
 /// </summary>
 public sealed class PiggyClaimOnBackendTests : IDisposable
 {
@@ -30,6 +30,30 @@ public sealed class PiggyClaimOnBackendTests : IDisposable
         var at = Part(name).SceneRect;
         game.Stage.Input.TapAtScene(new Vector2(at.CenterX, at.CenterY));
         game.Step(2);
+    }
+
+    private string Notice => Part(DialogPiggyBank.ClaimNoticeName).GetComponent<StyledLabel>()!.Text;
+
+    [Fact]
+    public void A_claim_with_nothing_to_claim_or_for_another_user_is_refused_by_the_ledger_and_shown()
+    {
+        game.StepUntil(() => Manager.piggyBankInfo is not null);
+        var before = Ledger;
+        Piggy.OpenDialog();
+
+        Piggy.ReceiveRefund();
+        game.Step(3);
+        Assert.Equal("Bạn chưa có tiền hoàn trả để nhận", Notice);
+        Assert.False(Part(DialogPiggyBank.CongratulationsRewardName).ShownSelf);
+
+        // The user record names someone else: the backend acts only for the signed-in caller.
+        Manager.myProfile!.facebookId = "fb-someone-else";
+        Piggy.ReceiveRefund();
+        game.Step(3);
+        Assert.Equal(DialogPiggyBank.ClaimFailedText, Notice);
+        Assert.Contains(game.Fakes.Log.Texts, t => t.StartsWith("<Orvan_Error>: Error in g1-ReceiveRewarded: ", StringComparison.Ordinal) && t.Contains("PERMISSION_DENIED", StringComparison.Ordinal));
+        Assert.Equal(before, Ledger);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]
@@ -62,7 +86,7 @@ public sealed class PiggyClaimOnBackendTests : IDisposable
         game.Step(3);
         Assert.Equal(before + 25, Ledger);
         Assert.False(Part(DialogPiggyBank.CongratulationsRewardName).ShownSelf);
-        Assert.Equal("Bạn đã nhận thưởng hôm nay rồi", Part(DialogPiggyBank.ClaimNoticeName).GetComponent<StyledLabel>()!.Text);
+        Assert.Equal("Bạn đã nhận thưởng hôm nay rồi", Notice);
         Assert.True(Part(DialogPiggyBank.ReceivedBtnName).ShownSelf);
         Assert.Equal(2, game.Fakes.Log.Texts.Count(t => t.StartsWith("<Orvan_Info>: g1-ReceiveRewarded_parameters", StringComparison.Ordinal)));
         Assert.Empty(game.Errors);
