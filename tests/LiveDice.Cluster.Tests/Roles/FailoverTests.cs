@@ -18,6 +18,8 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
 
     private static string? Status(EngineNodeView edge) => edge.Tree.Get(RoomPaths.State + "/status")?.AsString;
 
+    private static string? GameId(EngineNodeView edge) => edge.Tree.Get(RoomPaths.State + "/gameId")?.AsString;
+
     private readonly record struct EngineNodeView(RealtimeTree Tree);
 
     [SkippableFact]
@@ -35,8 +37,7 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
         var token = rig.Token("fb-x", 7);
         await using var stream = await EventStream.OpenAsync(rig.Http, new Uri(edge.BaseAddress, RoomPaths.State + ".json"), token);
         Assert.Equal("OK", (await rig.JoinAsync(edge.BaseAddress, "fb-x", 7))!["status"]?.GetValue<string>());
-        await Eventually.True(() => Status(view) == RoundStatus.Betting, "betting to open on the edge");
-        var answer = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, edge.Tree.Get(RoomPaths.State + "/gameId")!.AsString);
+        var answer = await rig.BetWhenOpenAsync(edge.BaseAddress, "fb-x", 7, () => Status(view), () => GameId(view));
         Assert.Equal("OK", answer!["status"]?.GetValue<string>());
         Assert.False(standby.IsLeading);
 
@@ -50,8 +51,7 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
         Assert.False(stream.Ended);
 
         // The next round is taken through the same edge, by the new leader.
-        await Eventually.True(() => Status(view) == RoundStatus.Betting, "betting on the new leader");
-        answer = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, edge.Tree.Get(RoomPaths.State + "/gameId")!.AsString);
+        answer = await rig.BetWhenOpenAsync(edge.BaseAddress, "fb-x", 7, () => Status(view), () => GameId(view));
         Assert.Equal("OK", answer!["status"]?.GetValue<string>());
         await Eventually.True(() => Status(view) == RoundStatus.End, "the round to end");
 
@@ -102,14 +102,15 @@ public sealed class FailoverTests(PostgresServer postgres) : IClassFixture<Postg
         await Eventually.True(() => edge.Replica.IsStale, "the edge to mark its state stale");
         Assert.NotNull(Status(view));
         Assert.Equal("true", await StaleHeaderAsync(rig, edge.BaseAddress));
+        // The engine's own client notices the loss on its own connection, not at the same moment as the edge's.
+        await Eventually.True(() => engine.Backend?.Engine.CanTakeBets?.Invoke() == false, "the engine to see the feed away");
         await Eventually.True(() => engine.Backend?.Engine.State.Status == RoundStatus.Betting, "betting to open on the engine");
         var refused = engine.Backend!.Engine.PlaceBet("fb-x", Gates.Big, 10, engine.Backend.Engine.State.GameId);
         Assert.Equal((false, BetMessages.Reconnecting), (refused.IsAccepted, refused.Message));
 
         rig.Redis.Restart();
         await Eventually.True(() => !edge.Replica.IsStale && TreeValue.AreEqual(edge.Tree.Get(RoomPaths.State), engine.Backend?.Tree.Get(RoomPaths.State)), "the edge to recover from the new snapshot");
-        await Eventually.True(() => engine.Backend!.Engine.State.Status == RoundStatus.Betting, "betting again");
-        var taken = await rig.BetAsync(edge.BaseAddress, "fb-x", 7, engine.Backend!.Engine.State.GameId);
+        var taken = await rig.BetWhenOpenAsync(edge.BaseAddress, "fb-x", 7, () => engine.Backend?.Engine.State.Status, () => engine.Backend?.Engine.State.GameId);
         Assert.Equal("OK", taken!["status"]?.GetValue<string>());
         Assert.Null(await StaleHeaderAsync(rig, edge.BaseAddress));
     }

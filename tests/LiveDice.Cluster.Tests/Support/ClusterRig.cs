@@ -86,6 +86,24 @@ internal sealed class ClusterRig : IAsyncDisposable
     public Task<JsonNode?> BetAsync(Uri node, string facebookId, long uid, string gameId, int chip = 10) => CallAsync(node, FunctionNames.PlayerBetting, Token(facebookId, uid),
         $"{{\"gate\":\"BIG\",\"chipValue\":{chip},\"gameId\":\"{gameId}\"}}");
 
+    /// <summary>
+    /// Bets in the next betting phase that <paramref name="status"/> shows. The window is short and a loaded
+    /// machine can hold the call past it; a bet refused only for arriving late (the window closed, or its
+    /// round is over) is made again in the following round. Any other answer is returned as it is.
+    /// </summary>
+    public async Task<JsonNode?> BetWhenOpenAsync(Uri node, string facebookId, long uid, Func<string?> status, Func<string?> gameId)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            await Eventually.True(() => status() == RoundStatus.Betting, "betting to open");
+            var answer = await BetAsync(node, facebookId, uid, gameId()!);
+            var message = answer?["message"]?.GetValue<string>();
+            if ((message != BetMessages.Closed && message != BetMessages.OtherRound) || DateTime.UtcNow > deadline) return answer;
+            await Eventually.True(() => status() != RoundStatus.Betting, "the missed betting phase to end");
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var edge in _edges) await edge.DisposeAsync();
