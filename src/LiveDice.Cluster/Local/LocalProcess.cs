@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -16,11 +17,52 @@ internal static class LocalProcess
     public static bool IsRoot => Environment.UserName == "root" || (OperatingSystem.IsLinux() && File.Exists("/proc/self/status")
         && File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("Uid:", StringComparison.Ordinal))?.Split('\t', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1) == "0");
 
+    /// <summary>
+    /// A loopback port that is free now, for a server that is told its port on the command line. It comes from
+    /// below the range the kernel hands to outgoing connections: a port from that range can be taken by any
+    /// connection between this probe and the server's bind, or while the server is down for a restart.
+    /// </summary>
     public static int FreePort()
     {
+        var below = OutgoingPortsStart();
+        for (var attempt = 0; below - LowestPort > 1_000 && attempt < 100; attempt++)
+        {
+            var port = Random.Shared.Next(LowestPort, below);
+            if (IsFree(port)) return port;
+        }
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private const int LowestPort = 10_000;
+
+    private static int OutgoingPortsStart()
+    {
+        const string range = "/proc/sys/net/ipv4/ip_local_port_range";
+        try
+        {
+            var first = File.Exists(range) ? File.ReadAllText(range).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
+            return int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var start) ? start : LowestPort;
+        }
+        catch (IOException)
+        {
+            return LowestPort;
+        }
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     public static string? Find(string name, params string[] places)
