@@ -3,6 +3,7 @@ using LiveDice.Backend.Tree;
 using LiveDice.Cluster.Feed;
 using LiveDice.Cluster.Local;
 using LiveDice.Cluster.Tests.Support;
+using StackExchange.Redis;
 
 namespace LiveDice.Cluster.Tests.Feed;
 
@@ -27,9 +28,16 @@ public sealed class RedisFeedTests
         for (var i = 1; i <= 300; i++) leader.Update("room", ($"chips/c{i}", TreeValue.From(i)), ("count", TreeValue.From(i)));
         await Eventually.True(() => TreeValue.AreEqual(edge.Root, leader.Root) && !replica.IsStale, "the edge to catch up over Redis");
 
-        redis.Restart();
+        // Stopped and started in two steps: a quick restart can be over before a look at the edge catches it stale.
+        redis.Stop();
         await Eventually.True(() => replica.IsStale || !edgeBus.IsConnected, "the edge to notice Redis gone");
-        await Eventually.True(() => edgeBus.IsConnected && leaderBus.IsConnected, "both to reconnect");
+        redis.Restart();
+        // The client takes its channel again a moment after it says it is connected, and a message sent in
+        // between never reaches the edge; only the next one would show the hole, and this test sends one.
+        using var probe = ConnectionMultiplexer.Connect(redis.Address);
+        var channel = RedisChannel.Literal("livedice:feed");
+        await Eventually.True(() => edgeBus.IsConnected && leaderBus.IsConnected && probe.GetServer(redis.Address).SubscriptionSubscriberCount(channel) > 0,
+            "both to reconnect and the edge to listen again");
         leader.Update("room", ("count", TreeValue.From(1000)));
         await Eventually.True(() => TreeValue.AreEqual(edge.Root, leader.Root) && !replica.IsStale && publisher.IsHealthy, "the edge to recover from the new snapshot");
         Assert.True(replica.Reloads >= 2);
