@@ -9,7 +9,8 @@ namespace LiveDice.Desktop.Tests;
 public sealed class PictureDownloaderTests : IAsyncDisposable
 {
     private readonly PictureServer _server = new();
-    private readonly PictureDownloader _pictures = PictureDownloader.Create(TimeSpan.FromMilliseconds(500));
+    // Long enough for a loaded machine to answer every other case; only the slow picture runs into it.
+    private readonly PictureDownloader _pictures = PictureDownloader.Create(TimeSpan.FromSeconds(3));
     private long _hugeBytesSent;
 
     public PictureDownloaderTests()
@@ -18,7 +19,7 @@ public sealed class PictureDownloaderTests : IAsyncDisposable
         _server.Serve("/missing.png", Encoding.ASCII.GetBytes("no such picture"), "404 Not Found", "text/plain");
         _server.On("/slow.png", async (stream, cancel) =>
         {
-            await Task.Delay(TimeSpan.FromSeconds(5), cancel);
+            await Task.Delay(TimeSpan.FromSeconds(60), cancel);
             await PictureServer.Head(stream, "200 OK", "Content-Length: 0\r\n", cancel);
         });
         _server.On("/huge.png", async (stream, cancel) =>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace LiveDice.Desktop.Tests;
 
 /// <summary>A signal to end the game closes the window the way its close button does.</summary>
@@ -11,7 +13,7 @@ public class QuitSignalTests
     {
         Skip.IfNot(Display.Available, Display.NoDisplay);
         // The game with its embedded room, as `livedice play` runs by default.
-        using var app = new TapLogWindow("livedice-signal", ["play"]);
+        using var app = new TapLogWindow("livedice-signal", ["play"], WithDefaultSignals);
         app.WaitForLine(l => l == "ready");
 
         app.Signal(signal);
@@ -27,5 +29,22 @@ public class QuitSignalTests
         var log = app.Log();
         Assert.Contains("quit sent", log);
         Assert.Equal("closed", log[^1]);
+    }
+
+    /// <summary>
+    /// A test run started in the background inherits an ignored SIGINT, and the game would inherit it in turn
+    /// (as a background job should); the game is started the way a terminal starts it, with both signals' default handling.
+    /// </summary>
+    private static void WithDefaultSignals(ProcessStartInfo info)
+    {
+        using (var probe = Process.Start(new ProcessStartInfo("env") { ArgumentList = { "--default-signal=INT,TERM", "true" }, RedirectStandardError = true, UseShellExecute = false }))
+        {
+            probe?.WaitForExit(10_000);
+            if (probe is not { HasExited: true, ExitCode: 0 })
+                return;
+        }
+        info.ArgumentList.Insert(0, info.FileName);
+        info.ArgumentList.Insert(0, "--default-signal=INT,TERM");
+        info.FileName = "env";
     }
 }
