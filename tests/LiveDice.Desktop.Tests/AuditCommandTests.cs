@@ -34,7 +34,7 @@ public sealed class AuditCommandTests : IDisposable
             // The server holds its ledger alone: the audit says so instead of reading a moving ledger.
             var (busy, _, why) = Audit();
             Assert.Equal(2, busy);
-            Assert.Contains("in use by another backend", why, StringComparison.Ordinal);
+            Assert.Contains("in use by a running server; stop it first", why, StringComparison.Ordinal);
         }
         var (clean, report, _) = Audit();
         Assert.Equal(0, clean);

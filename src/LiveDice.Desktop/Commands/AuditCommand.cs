@@ -26,6 +26,12 @@ public sealed class AuditCommand
             using var ledger = new Ledger(folder, new BackendOptions().StartingBalance);
             report = LedgerAudit.Run(ledger);
         }
+        catch (InvalidOperationException busy) when (busy.InnerException is Microsoft.Data.Sqlite.SqliteException)
+        {
+            // A running server holds its ledger alone: the audit reads a ledger at rest.
+            errors.WriteLine($"livedice audit: the ledger in {folder} is in use by a running server; stop it first.");
+            return 2;
+        }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             errors.WriteLine("livedice audit: " + e.Message);
