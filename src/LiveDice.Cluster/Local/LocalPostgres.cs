@@ -20,7 +20,7 @@ public sealed class LocalPostgres : IDisposable
         Port = port;
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string Data => Path.Combine(_folder, "data");
 
@@ -49,7 +49,6 @@ public sealed class LocalPostgres : IDisposable
             asServiceUser: true, TimeSpan.FromSeconds(60));
         if (code != 0) throw new InvalidOperationException("initdb failed: " + output);
         File.AppendAllText(Path.Combine(server.Data, "postgresql.conf"), string.Join('\n',
-            $"port = {server.Port}",
             "listen_addresses = '127.0.0.1'",
             "unix_socket_directories = ''",
             "max_connections = 200",
@@ -57,8 +56,20 @@ public sealed class LocalPostgres : IDisposable
             // Commits wait for the log even in tests: a killed server must not lose what it acknowledged.
             "synchronous_commit = on",
             "") );
-        server.Resume();
-        return server;
+        // The free port may be taken by someone else before the server binds it: then another one.
+        for (var attempt = 1; ; attempt++)
+        {
+            File.AppendAllText(Path.Combine(server.Data, "postgresql.conf"), $"port = {server.Port}\n");
+            try
+            {
+                server.Resume();
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                server.Port = LocalProcess.FreePort();
+            }
+        }
     }
 
     /// <summary>Starts the stopped server again on the same folder and port.</summary>

@@ -19,7 +19,7 @@ public sealed class LocalRedis : IDisposable
         Port = LocalProcess.FreePort();
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>The address in the client's configuration text.</summary>
     public string Address => $"127.0.0.1:{Port}";
@@ -33,8 +33,20 @@ public sealed class LocalRedis : IDisposable
     {
         var binary = LocalProcess.Find("redis-server", "/usr/bin", "/usr/sbin") ?? throw new InvalidOperationException(Problem);
         var redis = new LocalRedis(binary);
-        redis.Launch();
-        return redis;
+        // The free port may be taken by someone else before the server binds it: then another one.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                redis.Launch();
+                return redis;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                redis.Stop();
+                redis.Port = LocalProcess.FreePort();
+            }
+        }
     }
 
     public void Stop()
@@ -65,7 +77,8 @@ public sealed class LocalRedis : IDisposable
         _process = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start.");
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        if (!LocalProcess.WaitForPort(Port, TimeSpan.FromSeconds(15))) throw new InvalidOperationException($"redis-server did not open port {Port}.");
+        // Our server, not another one that holds the port: a server that could not bind it has exited.
+        if (!LocalProcess.WaitForPort(Port, TimeSpan.FromSeconds(15)) || _process.WaitForExit(100)) throw new InvalidOperationException($"redis-server did not open port {Port}.");
     }
 
     public void Dispose()
