@@ -99,10 +99,10 @@ public sealed class RedisFeedBus : IFeedBus
         }
     }
 
-    public bool Publish(string message) => Try(() => _db.ScriptEvaluate(PublishScript, [_log, _channel.ToString()], [message, LogLength], CommandFlags.FireAndForget));
+    public bool Publish(string message) => Try(() => Eval(PublishScript, [_log, _channel.ToString()], [message, LogLength], CommandFlags.FireAndForget));
 
     public bool WriteSnapshot(string snapshot, long epoch) =>
-        Try(() => _db.ScriptEvaluate(WriteForTermScript, [_snapshot, _snapshotTerm, _log], [snapshot, epoch], CommandFlags.FireAndForget));
+        Try(() => Eval(WriteForTermScript, [_snapshot, _snapshotTerm, _log], [snapshot, epoch], CommandFlags.FireAndForget));
 
     public IDisposable Listen(Action<string> onMessage)
     {
@@ -130,7 +130,7 @@ public sealed class RedisFeedBus : IFeedBus
     }
 
     public bool WriteLeader(string leader, long epoch) =>
-        Try(() => _db.ScriptEvaluate(WriteForTermScript, [_leader, _leaderTerm], [leader, epoch]));
+        Try(() => Eval(WriteForTermScript, [_leader, _leaderTerm], [leader, epoch], CommandFlags.None));
 
     public async Task<string?> ReadLeaderAsync(CancellationToken cancellation)
     {
@@ -146,6 +146,18 @@ public sealed class RedisFeedBus : IFeedBus
     }
 
     public void Dispose() => _redis.Dispose();
+
+    /// <summary>
+    /// A script sent whole every time (EVAL, never EVALSHA): a restarted server has forgotten every
+    /// script, and a fire-and-forget EVALSHA that fails for it would be lost without a word.
+    /// </summary>
+    private void Eval(string script, RedisKey[] keys, RedisValue[] values, CommandFlags flags)
+    {
+        var args = new List<object>(2 + keys.Length + values.Length) { script, keys.Length };
+        args.AddRange(keys.Select(k => (object)k.ToString()));
+        args.AddRange(values.Select(v => (object)v.ToString()));
+        _db.Execute("EVAL", args, flags);
+    }
 
     private bool Try(Action command)
     {
