@@ -8,13 +8,15 @@ namespace LiveDice.Cluster.Feed;
 /// (<see cref="Epoch"/>), the write's number in that term (1, 2, 3 ... without holes) and the
 /// changes relative to the root, in the streaming protocol's put/patch shapes.
 /// On the wire: <c>{"epoch":E,"seq":N,"changes":[{"op":"put"|"patch","path":"/a/b","data":...}]}</c>.
-/// Number 0 with no changes announces a new term (its snapshot is already written).
+/// A message with no changes is a heartbeat: the number of the term's last message, sent now and then
+/// (and at once when a term starts), so an edge that missed the last messages learns of it even when
+/// nothing more is written.
 /// </summary>
 public sealed record FeedMessage(long Epoch, long Sequence, IReadOnlyList<TreeDelta> Changes)
 {
-    public static FeedMessage TermStart(long epoch) => new(epoch, 0, []);
+    public static FeedMessage Heartbeat(long epoch, long sequence) => new(epoch, sequence, []);
 
-    public bool IsTermStart => Sequence == 0 && Changes.Count == 0;
+    public bool IsHeartbeat => Changes.Count == 0;
 
     public string ToJson() => FeedJson.Write(writer =>
     {
@@ -46,7 +48,7 @@ public sealed record FeedMessage(long Epoch, long Sequence, IReadOnlyList<TreeDe
             if (root.ValueKind != JsonValueKind.Object) return Fail("not an object", out problem);
             if (!FeedJson.TryPositive(root, "epoch", out var epoch)) return Fail("no epoch", out problem);
             if (!FeedJson.TryPositive(root, "seq", out var sequence)) return Fail("no sequence number", out problem);
-            if (!root.TryGetProperty("changes", out var list) || list.ValueKind != JsonValueKind.Array || (list.GetArrayLength() == 0) != (sequence == 0))
+            if (!root.TryGetProperty("changes", out var list) || list.ValueKind != JsonValueKind.Array || (list.GetArrayLength() > 0 && sequence == 0))
                 return Fail("no changes", out problem);
             var changes = new List<TreeDelta>();
             foreach (var item in list.EnumerateArray())

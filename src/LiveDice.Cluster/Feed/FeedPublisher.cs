@@ -6,17 +6,21 @@ namespace LiveDice.Cluster.Feed;
 /// The leading engine's side of the feed: every write of its tree becomes one numbered message,
 /// and the whole tree is written as the snapshot at the start of its term, every
 /// <see cref="SnapshotEvery"/> messages, and whenever the broker comes back (messages sent while
-/// it was away are lost, so edges need a fresh starting point).
+/// it was away are lost, so edges need a fresh starting point). A heartbeat with the last number goes
+/// out every <see cref="HeartbeatInterval"/>, so an edge that missed the last messages finds out.
 /// </summary>
 public sealed class FeedPublisher : IDisposable
 {
     public const int SnapshotEvery = 200;
+
+    public static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(1);
 
     private readonly object _lock = new();
     private readonly RealtimeTree _tree;
     private readonly IFeedBus _bus;
     private readonly Action<string> _log;
     private IDisposable? _subscription;
+    private Timer? _heartbeat;
     private TreeValue? _root;
     private long _sequence;
     private long _snapshotSequence = -1;
@@ -56,6 +60,15 @@ public sealed class FeedPublisher : IDisposable
     {
         _bus.ConnectionChanged += OnConnectionChanged;
         _subscription = _tree.Subscribe(TreePath.Root, null, OnTreeEvent);
+        _heartbeat = new Timer(_ => Beat(), null, HeartbeatInterval, HeartbeatInterval);
+    }
+
+    private void Beat()
+    {
+        lock (_lock)
+        {
+            if (_healthy) _bus.Publish(FeedMessage.Heartbeat(Epoch, _sequence).ToJson());
+        }
     }
 
     private void OnTreeEvent(TreeEvent change)
@@ -101,13 +114,17 @@ public sealed class FeedPublisher : IDisposable
         {
             _snapshotSequence = _sequence;
             // The edges learn of a new term at once, not only with the new leader's first write.
-            if (!_announced) _announced = _bus.Publish(FeedMessage.TermStart(Epoch).ToJson());
+            if (!_announced) _announced = _bus.Publish(FeedMessage.Heartbeat(Epoch, _sequence).ToJson());
         }
         _healthy = written;
     }
 
     public void Dispose()
     {
+        using (var stopped = new ManualResetEvent(false))
+        {
+            if (_heartbeat is not null && _heartbeat.Dispose(stopped)) stopped.WaitOne();
+        }
         _bus.ConnectionChanged -= OnConnectionChanged;
         _subscription?.Dispose();
     }

@@ -132,7 +132,11 @@ public sealed class FeedReplica : IAsyncDisposable
             Reload($"term {message.Epoch} has begun");
             return;
         }
-        if (message.IsTermStart) return;
+        if (message.IsHeartbeat)
+        {
+            if (message.Sequence > sequence) Reload($"the leader is at message {message.Sequence}, this edge at {sequence}");
+            return;
+        }
         if (message.Sequence <= sequence)
         {
             if (message.Sequence <= _reloadedThrough) return;

@@ -107,6 +107,20 @@ public sealed class FeedReplicaTests
     }
 
     [Fact]
+    public async Task A_last_message_lost_with_nothing_written_after_it_is_found_by_the_heartbeat()
+    {
+        await using var pair = new Pair();
+        pair.Start();
+        Bet(pair.Leader, 1);
+        await pair.CaughtUp();
+        pair.Bus.Deliver = m => m.Contains("\"changes\":[]", StringComparison.Ordinal) ? [m] : [];
+        Bet(pair.Leader, 2);
+        await pair.CaughtUp();
+        Assert.Equal(3, pair.Edge.Get("rooms/r1/total")!.AsInt64);
+        Assert.Contains(pair.Log, line => line.Contains("the leader is at message", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Two_messages_swapped_are_caught_and_the_later_one_is_not_applied_before_the_earlier()
     {
         await using var pair = new Pair();
