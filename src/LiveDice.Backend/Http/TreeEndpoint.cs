@@ -130,7 +130,7 @@ internal sealed class TreeEndpoint
         {
             _hub.Detach(feed!, query, client);
         }
-        if (client.IsDropped) _logger.LogWarning("Dropped a stream of /{Path} for {Caller} that fell {Count} events behind", LogRedaction.PathForLog(path.ToString()), who, _settings.ClientBufferEvents);
+        if (client.IsDropped) _refusals.Dropped(who, LogRedaction.PathForLog(path.ToString()), _settings.ClientBufferEvents);
     }
 
     private static async Task StreamCancelled(HttpContext context, string reason)
