@@ -7,9 +7,9 @@ namespace LiveDice.Desktop.Dev;
 /// <summary>
 /// The user's own bets in the scripted round: from <paramref name="firstFrame"/> on, one bet every second
 /// frame through the tap handler (a chip button, then a gate), every value on every gate; the user's stakes
-/// and player record written to the room as a real room would, so the payout at END sends the chips home.
+/// player record and the room's gate totals written as a real room would, so the payout at END sends the chips home.
 /// </summary>
-internal sealed class BetsDemo(RealtimeTree tree, string facebookId, int firstFrame)
+internal sealed class BetsDemo(RealtimeTree tree, string facebookId, int firstFrame, PlayersScript room)
 {
     private static readonly string[] Gates = [Utils.BIG, Utils.SMALL, Utils.TRIPLE];
     private static readonly int[] Chips = [10, 50, 200, 500];
@@ -31,6 +31,7 @@ internal sealed class BetsDemo(RealtimeTree tree, string facebookId, int firstFr
         Tap(stage, gate switch { Utils.BIG => "BettingBig", Utils.SMALL => "BettingSmall", _ => "BettingTriple" });
         mine[gate] = mine.GetValueOrDefault(gate) + chip;
         tree.Set($"livestream/roomGameGate/{gate}/players/{facebookId}/icoinBetting", TreeValue.From(mine[gate]));
+        room.Stake(gate, chip);
         if (bet == 0)
         {
             tree.Set(Utils.PATH_ROOM_PLAYERS + "/" + facebookId, TreeValue.Object(

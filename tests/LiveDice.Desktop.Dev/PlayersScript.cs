@@ -61,6 +61,13 @@ internal sealed class PlayersScript(RealtimeTree tree, string me)
             WriteTopFive();
     }
 
+    /// <summary>A chip of the user's own on a gate: the room's total grows by it.</summary>
+    public void Stake(string gate, long value)
+    {
+        _gateTotals[gate] = _gateTotals.GetValueOrDefault(gate) + value;
+        tree.Set(RoomPaths.GateTotal(gate), TreeValue.From(_gateTotals[gate]));
+    }
+
     /// <summary>The user's own history entry of this round, as settlement writes it.</summary>
     public void MyHistory(string gameId, long dateTime, int won) =>
         tree.Set(RoomPaths.PlayerHistory(me) + "/" + gameId, TreeValue.Parse(JsonSerializer.Serialize(new

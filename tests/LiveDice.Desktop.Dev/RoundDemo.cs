@@ -50,7 +50,7 @@ public sealed class RoundDemo : IBackendPlug
         _connection = new InProcessConnection(_room, () => _token);
         _players = new PlayersScript(_room.Tree, FacebookId);
         // The user's own bets: during the betting of BETTING's script, or early in END's.
-        _bets = new BetsDemo(_room.Tree, FacebookId, status == RoundStatus.End ? 14 : 72);
+        _bets = new BetsDemo(_room.Tree, FacebookId, status == RoundStatus.End ? 14 : 72, _players);
     }
 
     public string Description => "demo " + _status;

@@ -65,6 +65,18 @@ public static class BettingSection
     }
 
     /// <summary>
+    /// Draws the table (gates, chips, chip buttons) over the seats built since: a chip flies over the avatars
+    /// it passes and lands on its owner's. Call it once the seats are built and before the round's pieces, which
+    /// stay over the table.
+    /// </summary>
+    public static void RaiseTable(Element view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        var table = view.Find(TableSection.TableName) ?? throw new InvalidOperationException("The table is not built.");
+        table.SiblingIndex = view.Children.Count - 1;
+    }
+
+    /// <summary>
     /// A row that draws a number as digit images beside a coin (<see cref="GenerateNumIcoin"/>), as a new
     /// child of <paramref name="parent"/>. The row's templates come with <see cref="Build"/>.
     /// </summary>

@@ -22,6 +22,7 @@ public static class GameScene
         TableSection.Build(view, stage);
         BettingSection.Build(view, stage);
         PlayersSection.Build(view, stage);
+        BettingSection.RaiseTable(view);
         RoundSection.Build(view, stage);
         SessionSection.Build(view, platform);
         DialogsSection.Build(view, stage);
