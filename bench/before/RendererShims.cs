@@ -21,6 +21,16 @@ public static class RendererShims
         }
     }
 
+    extension(LiveDice.Desktop.Text.WindowFonts fonts)
+    {
+        // The older fonts always loaded at once.
+        public bool Synchronous
+        {
+            get => true;
+            set { }
+        }
+    }
+
     extension(SpriteTextures textures)
     {
         public SpriteRegion? Backdrop => null;

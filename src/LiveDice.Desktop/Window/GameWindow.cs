@@ -62,7 +62,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         spriteTextures.Upload(art.PaintAll(repaints.Density));
         MemoryRelease.Now();
         using var pictures = new PictureAtlas();
-        using var fonts = new WindowFonts(bold, regular) { Synchronous = true };
+        using var fonts = new WindowFonts(bold, regular);
+        fonts.Synchronous = true;
         using var texts = new TextPainter(fonts);
         var renderer = new TreeRenderer(spriteTextures, pictures, texts);
         var mouse = new MouseInput();
