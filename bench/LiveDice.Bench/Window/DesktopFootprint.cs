@@ -25,11 +25,15 @@ internal sealed class DesktopFootprint : ILoadScenario
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up (shipped livedice.dll, to one frame and exit): median {StartUp():0.00} s of 5"));
         foreach (var (title, dll) in builds)
         {
-            if (WindowProcess.Run(["--offline", "--run-seconds", "20"], dll: dll) is not { } rest)
+            // The other build runs as the executable ran before: with profile-guided re-jitting.
+            var before = new Dictionary<string, string>();
+            if (dll is not null)
+                before["DOTNET_TieredPGO"] = "1";
+            if (WindowProcess.Run(["--offline", "--run-seconds", "20"], before, dll) is not { } rest)
                 return Task.FromResult(1);
             Console.WriteLine($"{title}, at rest: {rest}");
-            var room = new Dictionary<string, string> { ["LIVEDICE_BOTS"] = "100" };
-            if (WindowProcess.Run(["--room-load", "--run-seconds", seconds], room, dll) is not { } full)
+            var room = new Dictionary<string, string>(before) { ["LIVEDICE_BOTS"] = "100" };
+            if (WindowProcess.Run(["--room-load", "--table-load", "--run-seconds", seconds], room, dll) is not { } full)
                 return Task.FromResult(1);
             Console.WriteLine($"{title}, full room {seconds} s: {full}");
         }

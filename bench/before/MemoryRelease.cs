@@ -1,0 +1,9 @@
+namespace LiveDice.Desktop.Window;
+
+// Before: nothing was given back after painting.
+public static class MemoryRelease
+{
+    public static void Now()
+    {
+    }
+}
