@@ -5,7 +5,7 @@ namespace LiveDice.Bench.Window;
 /// (each counting up four times a second) for 600 frames at 540 x 972 pixels, without a frame-rate cap,
 /// and reports the frame times: first the window alone (no backend), then with the room backend and its
 /// bots running in the same process, as `livedice play` does by default.
-/// Run: dotnet run -c Release --project bench/LiveDice.Bench -- window [frames]
+/// Run: dotnet run -c Release --project bench/LiveDice.Bench -- window [frames] [livedice-dev.dll of another build]
 /// </summary>
 internal sealed class WindowFrameTime : ILoadScenario
 {
@@ -14,13 +14,18 @@ internal sealed class WindowFrameTime : ILoadScenario
     public Task<int> RunAsync(string[] args)
     {
         string frames = args.Length > 0 ? args[0] : "600";
+        string? other = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
         string[] common = ["--bench-frames", frames, "--width", "540", "--height", "972"];
         foreach (var (title, extra) in new[] { ("window alone:    ", new[] { "--offline" }), ("with the backend:", Array.Empty<string>()) })
-        {
-            if (WindowProcess.Run([.. common, .. extra]) is not { } line)
-                return Task.FromResult(1);
-            Console.WriteLine(title + " " + line);
-        }
+            foreach (var dll in other is null ? new string?[] { null } : [other, null])
+            {
+                var environment = new Dictionary<string, string>();
+                if (dll is not null)
+                    environment["DOTNET_TieredPGO"] = "1";
+                if (WindowProcess.Run([.. common, .. extra], environment, dll) is not { } line)
+                    return Task.FromResult(1);
+                Console.WriteLine($"{title} {(dll is null ? "this build" : "other build")}: {line}");
+            }
         return Task.FromResult(0);
     }
 }

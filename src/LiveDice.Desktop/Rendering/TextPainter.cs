@@ -257,7 +257,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             return;
         while (_pages.Count < _atlas.Pages)
         {
-            var page = Raylib.LoadRenderTexture(PageSize, PageSize);
+            var page = LoadPage();
             Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             Raylib.BeginTextureMode(page);
             Raylib.ClearBackground(Transparent);
@@ -300,6 +300,24 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         }
         Redrawn = _drawing.Count;
         _drawing.Clear();
+    }
+
+    /// <summary>A page to draw texts into: a colour texture only (a render texture's depth buffer would hold 4 MB for nothing).</summary>
+    private static unsafe RenderTexture2D LoadPage()
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(framebuffer);
+        uint texture = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete || texture == 0)
+            throw new InvalidOperationException("the window could not make a page for its texts");
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private bool AnyOn(int page)
