@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace LiveDice.Desktop.Rendering;
 
 /// <summary>Where a sprite is on the GPU: a texture and the part of it that holds the sprite.</summary>
-public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source);
+/// <param name="Opaque">The wholly opaque core as fractions of the source (see <see cref="OpaqueCore"/>), or empty.</param>
+public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source, Rectangle Opaque = default);
 
 /// <summary>
 /// The painted sprites as GPU textures, by sprite id. Small sprites share atlas pages (one texture, one
@@ -55,7 +56,8 @@ public sealed class SpriteTextures : IDisposable
             {
                 var texture = TextureUpload.FromPremultiplied(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight, mipmaps: true);
                 _textures.Add(texture);
-                _regions[sprite.Id] = new SpriteRegion(texture, new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight));
+                _regions[sprite.Id] = new SpriteRegion(texture, new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight),
+                    OpaqueCore.Of(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight));
             }
             else
             {
@@ -80,7 +82,8 @@ public sealed class SpriteTextures : IDisposable
             _textures.Add(texture);
             for (int i = 0; i < small.Count; i++)
                 if (placements[i].Page == page)
-                    _regions[small[i].Id] = new SpriteRegion(texture, new Rectangle(placements[i].X, placements[i].Y, small[i].PixelWidth, small[i].PixelHeight));
+                    _regions[small[i].Id] = new SpriteRegion(texture, new Rectangle(placements[i].X, placements[i].Y, small[i].PixelWidth, small[i].PixelHeight),
+                        OpaqueCore.Of(small[i].Rgba, small[i].PixelWidth, small[i].PixelHeight));
         }
         var white = _regions[WhiteId];
         _regions.Remove(WhiteId);
@@ -104,7 +107,7 @@ public sealed class SpriteTextures : IDisposable
         if (felt is null)
             return;
         _backdrop = TextureUpload.FromPremultiplied(felt.Rgba, felt.PixelWidth, felt.PixelHeight, mipmaps: false);
-        Backdrop = new SpriteRegion(_backdrop, new Rectangle(0, 0, felt.PixelWidth, felt.PixelHeight));
+        Backdrop = new SpriteRegion(_backdrop, new Rectangle(0, 0, felt.PixelWidth, felt.PixelHeight), new Rectangle(0, 0, 1, 1));
     }
 
     private static void Blit(PaintedSprite sprite, byte[] page, int x, int y)

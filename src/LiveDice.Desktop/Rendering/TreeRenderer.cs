@@ -25,12 +25,21 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
         public Rectangle Box;
         public float Opacity;
         public Rectangle Clip;
+        /// <summary>What this quad hides wholly (its opaque core on the window, inside its clip), or empty.</summary>
+        public Rectangle Occludes;
     }
+
+    /// <summary>The largest opaque cores kept while looking for quads they hide.</summary>
+    private const int Occluders = 8;
 
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly QuadBatcher _batcher = new();
     private Item[] _items = new Item[512];
     private int _itemCount;
+    private Quad[] _resolved = new Quad[512];
+    private bool[] _keep = new bool[512];
+    private readonly Rectangle[] _occluders = new Rectangle[Occluders];
+    private int _occluderCount;
     private Item[] _previous = new Item[512];
     private int _previousCount = -1;
     private int _previousUploads;
@@ -122,28 +131,84 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
     {
         Raylib.ClearBackground(Letterbox);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = 0; i < _itemCount; i++)
+        int count = _itemCount;
+        if (_resolved.Length < count)
+        {
+            _resolved = new Quad[_items.Length];
+            _keep = new bool[_items.Length];
+        }
+        for (int i = 0; i < count; i++)
         {
             ref var item = ref _items[i];
-            Quad quad;
             if (item.Text is { } label)
-            {
-                if (!texts.TryQuad(label, item.Box, item.Opacity, out quad))
-                    continue;
-                DrawnTexts++;
-            }
+                _keep[i] = texts.TryQuad(label, item.Box, item.Opacity, out _resolved[i]);
             else
             {
-                quad = item.Quad;
-                DrawnImages++;
+                _resolved[i] = item.Quad;
+                _keep[i] = true;
             }
-            if (quad.ClipTo(item.Clip))
-                _batcher.Add(quad);
+            _keep[i] = _keep[i] && _resolved[i].ClipTo(item.Clip);
+        }
+        // Back to front: a quad wholly under the opaque core of one drawn after it is not drawn.
+        _occluderCount = 0;
+        Occluded = 0;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            if (!_keep[i])
+                continue;
+            if (Hidden(_resolved[i].Bounds))
+            {
+                _keep[i] = false;
+                Occluded++;
+                continue;
+            }
+            if (_items[i].Occludes.Width > 0)
+                AddOccluder(_items[i].Occludes);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (!_keep[i])
+                continue;
+            if (_items[i].Text is null)
+                DrawnImages++;
+            else
+                DrawnTexts++;
+            _batcher.Add(_resolved[i]);
         }
         _batcher.Flush();
         Raylib.EndBlendMode();
         pictures.EndFrame();
         AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore;
+    }
+
+    /// <summary>Quads of the last frame left out because an opaque quad drawn after them hid them wholly.</summary>
+    public int Occluded { get; private set; }
+
+    private bool Hidden(Rectangle r)
+    {
+        for (int i = 0; i < _occluderCount; i++)
+        {
+            var o = _occluders[i];
+            if (r.X >= o.X && r.Y >= o.Y && r.X + r.Width <= o.X + o.Width && r.Y + r.Height <= o.Y + o.Height)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Keeps the core, in place of the smallest kept one when there are already enough.</summary>
+    private void AddOccluder(Rectangle core)
+    {
+        if (_occluderCount < Occluders)
+        {
+            _occluders[_occluderCount++] = core;
+            return;
+        }
+        int smallest = 0;
+        for (int i = 1; i < Occluders; i++)
+            if (_occluders[i].Width * _occluders[i].Height < _occluders[smallest].Width * _occluders[smallest].Height)
+                smallest = i;
+        if (core.Width * core.Height > _occluders[smallest].Width * _occluders[smallest].Height)
+            _occluders[smallest] = core;
     }
 
     /// <param name="parentPoint">The parent's pivot in scene units.</param>
@@ -262,6 +327,7 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
         if (opacity <= 0.001f || !Overlaps(inflated, clip))
             return;
         ref var item = ref NextItem();
+        item.Occludes = default;
         item.Text = label;
         item.Box = box;
         item.Opacity = opacity;
@@ -294,6 +360,9 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
             return;
         ref var item = ref NextItem();
         item.Quad = quad;
+        item.Occludes = tint.A == 255 && rotation == 0 ? Intersect(OpaqueCore.On(region.Opaque, target), clip) : default;
+        if (item.Occludes.Width <= 0 || item.Occludes.Height <= 0)
+            item.Occludes = default;
         item.Text = null;
         item.Clip = clip;
     }
