@@ -4,9 +4,10 @@ using System.Globalization;
 namespace LiveDice.Bench.Transport;
 
 /// <summary>
-/// N clients on loopback, each streaming the room state and the players feed while bots bet. The
-/// k-th event a stream receives after "GO" is the k-th write on its path (one event per write), so its
-/// latency is its arrival minus that write's moment (one monotonic clock for both processes).
+/// N clients on loopback, each streaming the room state and the players feed while bots bet. The server
+/// says how many events each write makes on a stream (one, or one per child of a large settlement), so
+/// a write's latency on a stream is the arrival of its last event minus its moment (one monotonic
+/// clock for both processes).
 /// <c>dotnet run -c Release --project bench/LiveDice.Bench -- transport [clients] [seconds] [bots]</c>
 /// </summary>
 internal sealed class TransportFanoutScenario : ILoadScenario
@@ -48,12 +49,20 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         await server.StandardInput.WriteLineAsync("STOP");
 
         var stamps = new Dictionary<string, long[]>();
+        var lasts = new Dictionary<string, int[]>();
         string? line;
         string[]? stats = null;
         while ((line = await server.StandardOutput.ReadLineAsync()) is not null)
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts[0] == "STAMPS") stamps[parts[1]] = parts.Skip(2).Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+            if (parts[0] == "STAMPS")
+            {
+                var writes = parts.Skip(2).Select(p => p.Split(':')).ToArray();
+                stamps[parts[1]] = writes.Select(w => long.Parse(w[0], CultureInfo.InvariantCulture)).ToArray();
+                // A write is whole on a stream with its last event: the index of that event for each write.
+                var last = -1;
+                lasts[parts[1]] = writes.Select(w => last += int.Parse(w[1], CultureInfo.InvariantCulture)).ToArray();
+            }
             if (parts[0] == "BIGGEST") Console.WriteLine($"biggest event of {parts[1]}: {int.Parse(parts[2], CultureInfo.InvariantCulture):N0} bytes (write {parts[3]})");
             if (parts[0] == "STATS")
             {
@@ -64,27 +73,31 @@ internal sealed class TransportFanoutScenario : ILoadScenario
         stop.Cancel();
         await server.WaitForExitAsync();
 
+        // The latency of write k on a stream: from its moment to the arrival of its last event there.
+        double? Latency(ArrivalReader stream, int k)
+        {
+            var last = lasts[stream.Path][k];
+            return last < stream.Arrivals.Count ? Stopwatch.GetElapsedTime(stamps[stream.Path][k], stream.Arrivals[last]).TotalMilliseconds : null;
+        }
         var latencies = new List<double>();
         var dropped = 0;
         var missing = 0L;
         foreach (var stream in streams)
         {
-            var writes = stamps[stream.Path];
-            var arrivals = stream.Arrivals;
             if (stream.Dropped) dropped++;
-            for (var k = 0; k < Math.Min(writes.Length, arrivals.Count); k++)
-                latencies.Add(Stopwatch.GetElapsedTime(writes[k], arrivals[k]).TotalMilliseconds);
-            if (!stream.Dropped) missing += Math.Max(0, writes.Length - arrivals.Count);
+            for (var k = 0; k < stamps[stream.Path].Length; k++)
+            {
+                if (Latency(stream, k) is { } ms) latencies.Add(ms);
+                else if (!stream.Dropped) missing++;
+            }
         }
         // Where the worst delivery sat: a stall of the whole server (or of the clients' process) delays
         // every stream's copy of the same writes; a slow stream delays only its own.
-        var worst = streams.SelectMany(stream => Enumerable.Range(0, Math.Min(stamps[stream.Path].Length, stream.Arrivals.Count))
-                .Select(k => (stream, k, ms: Stopwatch.GetElapsedTime(stamps[stream.Path][k], stream.Arrivals[k]).TotalMilliseconds)))
+        var worst = streams.SelectMany(stream => Enumerable.Range(0, stamps[stream.Path].Length).Select(k => (stream, k, ms: Latency(stream, k) ?? 0)))
             .OrderByDescending(d => d.ms).FirstOrDefault();
         if (worst.stream is not null)
         {
-            var sameWrite = streams.Where(s => s.Path == worst.stream.Path && s.Arrivals.Count > worst.k)
-                .Select(s => Stopwatch.GetElapsedTime(stamps[s.Path][worst.k], s.Arrivals[worst.k]).TotalMilliseconds).OrderBy(v => v).ToList();
+            var sameWrite = streams.Where(s => s.Path == worst.stream.Path).Select(s => Latency(s, worst.k)).OfType<double>().OrderBy(v => v).ToList();
             var at = Stopwatch.GetElapsedTime(stamps[worst.stream.Path][0], stamps[worst.stream.Path][worst.k]).TotalSeconds;
             Console.WriteLine($"worst: write {worst.k} of {worst.stream.Path} at {at:0.0} s, {worst.ms:0.0} ms; that write's median over its {sameWrite.Count} streams {sameWrite[sameWrite.Count / 2]:0.0} ms, fastest {sameWrite[0]:0.0} ms");
         }

@@ -9,7 +9,8 @@ namespace LiveDice.Bench.Transport;
 /// <summary>
 /// The server side of the fan-out scenario, in a process of its own so that its CPU and memory are
 /// its own: a room with bots on a loopback port. It prints "READY port" and a token per client, starts the rounds on
-/// "GO", and on "STOP" prints the moment of every write on the followed paths and its own CPU time and peak memory.
+/// "GO", and on "STOP" prints the moment of every write on the followed paths (with how many events it
+/// makes on a stream) and its own CPU time and peak memory.
 /// </summary>
 internal sealed class TransportFanoutServer : ILoadScenario
 {
@@ -42,15 +43,18 @@ internal sealed class TransportFanoutServer : ILoadScenario
         // Subscribed before the server's own groups, so each stamp is taken as the write lands; on the
         // view readers get, so that a write a stream never hears of (a piggy bank alone) is not stamped.
         var stamps = Paths.ToDictionary(p => p, _ => new List<long>());
+        var counts = Paths.ToDictionary(p => p, _ => new List<int>());
         var biggest = Paths.ToDictionary(p => p, _ => (Bytes: 0, Index: 0));
         var probes = Paths.Select(p => RedactedView.Subscribe(backend.Tree, LiveDice.Backend.Tree.TreePath.Parse(p), null, e =>
         {
             if (e.IsInitial) return;
             var now = Stopwatch.GetTimestamp();
-            var bytes = StreamFrames.Of(e).Sum(f => f.Data.Length);
+            var frames = StreamFrames.Of(e).ToList();
+            var bytes = frames.Sum(f => f.Data.Length);
             lock (stamps[p])
             {
                 stamps[p].Add(now);
+                counts[p].Add(frames.Count);
                 if (bytes > biggest[p].Bytes) biggest[p] = (bytes, stamps[p].Count - 1);
             }
         })).ToList();
@@ -76,7 +80,7 @@ internal sealed class TransportFanoutServer : ILoadScenario
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtGo;
                 foreach (var (path, list) in stamps)
                 {
-                    lock (list) Console.WriteLine($"STAMPS {path} {string.Join(' ', list)}");
+                    lock (list) Console.WriteLine($"STAMPS {path} {string.Join(' ', list.Select((t, k) => $"{t}:{counts[path][k]}"))}");
                     Console.WriteLine($"BIGGEST {path} {biggest[path].Bytes} {biggest[path].Index}");
                 }
                 Console.WriteLine($"STATS {cpu.TotalMilliseconds:0} {BenchChild.PeakRssBytes()} {server.StreamCount} {GcCount.Since(gcAtGo)}");

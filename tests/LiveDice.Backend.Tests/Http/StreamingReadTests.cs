@@ -78,6 +78,27 @@ public sealed class StreamingReadTests
     }
 
     [Fact]
+    public async Task A_small_value_written_in_many_large_children_goes_out_child_by_child_not_as_every_record_again()
+    {
+        await using var f = await StartAsync();
+        const string players = "livestream/roomGameScore/players";
+        var chips = string.Join(',', Enumerable.Range(1, 8).Select(c => $"\"{c}\":{{\"gate\":\"BIG\",\"icoinValue\":10,\"dateTime\":{1_700_000_000_000L + c}}}"));
+        var records = string.Join(',', Enumerable.Range(0, 60).Select(i => $"\"p{i:00}\":{{\"name\":\"Player {i}\",\"totalIcoin\":0,\"icoinToken\":{{{chips}}}}}"));
+        f.Tree.Set(players, Json("{" + records + "}"));
+        await using var stream = await SseReader.OpenAsync(f.Client, players + ".json", f.AliceToken);
+        await stream.UntilAsync("{" + records + "}");
+
+        // One write of every score, as a settlement does.
+        f.Tree.Update("", Enumerable.Range(0, 60).Select(i => new KeyValuePair<string, TreeValue?>($"{players}/p{i:00}/totalIcoin", TreeValue.From(i + 1))));
+        var expected = "{" + records + "}";
+        for (var i = 0; i < 60; i++) expected = expected.Replace($"\"name\":\"Player {i}\",\"totalIcoin\":0", $"\"name\":\"Player {i}\",\"totalIcoin\":{i + 1}", StringComparison.Ordinal);
+        var events = await stream.UntilAsync(expected);
+        Assert.Equal(60, events.Count);
+        Assert.All(events, e => Assert.True(e.Data.Length < 100, e.Data));
+        Assert.Equal("{\"path\":\"/p00/totalIcoin\",\"data\":1}", events[0].Data);
+    }
+
+    [Fact]
     public async Task Two_clients_of_one_location_share_it_and_a_late_joiner_starts_from_the_current_value()
     {
         await using var f = await StartAsync();
