@@ -63,9 +63,13 @@ internal sealed class TapLogWindow : IDisposable
     public string FindWindow() =>
         Display.Xdotool("search", "--all", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^" + Window.GameWindow.Title + "$").Split('\n')[0].Trim();
 
-    /// <summary>A click at a window point; Raylib misses a press and a release inside one frame, so the button is held a little.</summary>
+    /// <summary>
+    /// A click at a window point. Raylib keeps only the button's state between two frames, so a press and its
+    /// release inside one frame are never seen; the button is held for longer than a frame of a window on a
+    /// loaded machine takes (a frame there was seen to outlast 0.15 s).
+    /// </summary>
     public static void Click(string window, string x, string y) =>
-        Display.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Display.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.4", "mouseup", "1");
 
     /// <summary>
     /// Reads the window's log until a line matches. The window writes it at its own pace, so this waits on

@@ -150,7 +150,7 @@ public sealed class StreamSubscriptionTests
             .ThenStreamThenHang(Sse("put", """{"path":"/","data":1}"""))
             .ThenStreamThenHang(Sse("put", """{"path":"/","data":2}"""));
         var listener = new RecordingListener();
-        var quiet = new ReconnectPolicy { Initial = TimeSpan.FromMilliseconds(1), Max = TimeSpan.FromMilliseconds(4), IdleTimeout = TimeSpan.FromMilliseconds(100) };
+        var quiet = new ReconnectPolicy { Initial = TimeSpan.FromMilliseconds(1), Max = TimeSpan.FromMilliseconds(4), IdleTimeout = TimeSpan.FromSeconds(2) };
         await using var subscription = Open(handler, "a", null, listener, policy: quiet);
         Assert.Equal(1, (await listener.ChangeAsync()).Current.Value!.AsInt64);
         Assert.Equal(2, (await listener.ChangeAsync()).Current.Value!.AsInt64);
