@@ -24,6 +24,8 @@ internal static class LiveDiceProcess
         info.ArgumentList.Add(dll ?? Dll);
         // The embedded room keeps its ledger in a data folder: a fresh one per run, not the user's.
         info.Environment["LIVEDICE_DATA"] = Directory.CreateTempSubdirectory("livedice-test-").FullName;
+        // So are the settings (volume, sound): a window test never reads or writes the user's own.
+        info.Environment["XDG_CONFIG_HOME"] = Directory.CreateTempSubdirectory("livedice-config-").FullName;
         foreach (var a in args)
             info.ArgumentList.Add(a);
         adjust?.Invoke(info);

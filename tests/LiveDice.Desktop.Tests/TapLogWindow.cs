@@ -66,7 +66,7 @@ internal sealed class TapLogWindow : IDisposable
     /// <summary>
     /// A click at a window point. Raylib keeps only the button's state between two frames, so a press and its
     /// release inside one frame are never seen; the button is held for longer than a frame of a window on a
-    /// loaded machine takes (a frame there was seen to outlast 0.15 s).
+    /// loaded machine takes (a click held 0.15 s was lost there).
     /// </summary>
     public static void Click(string window, string x, string y) =>
         Display.Xdotool("mousemove", "--window", window, x, y, "mousedown", "1", "sleep", "0.4", "mouseup", "1");
