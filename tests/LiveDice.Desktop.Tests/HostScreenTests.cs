@@ -122,6 +122,8 @@ public sealed class HostScreenTests
         stage.Persistent.AddChild(view.Element);
         view.Element.Show();
         stage.Step(1f / 60f);
+        // No empty message plate before there is something to say.
+        Assert.Equal(0, view.messageFade!.Alpha);
 
         var pack = view.Element.FindDescendant(WalletScreen.PackName(50_000))!;
         stage.Input.TapAtScene(new System.Numerics.Vector2(pack.SceneRect.CenterX, pack.SceneRect.CenterY));
@@ -132,6 +134,7 @@ public sealed class HostScreenTests
         Assert.Equal("51.200", view.Element.FindDescendant("Balance")!.GetComponent<StyledLabel>()!.Text);
         Assert.Equal("Đã nạp 50.000 iCoin", view.message!.Text);
         Assert.True(view.message.Element.IsShown);
+        Assert.Equal(1, view.messageFade.Alpha);
 
         keys.Pressed = GameKey.Escape;
         stage.Step(1f / 60f);

@@ -31,6 +31,8 @@ public sealed class HostScreenView : Behaviour
         message.Text = text;
         _messageLeft = MessageSeconds;
         message.Element.Show();
+        if (messageFade is not null)
+            messageFade.Alpha = 1;
     }
 
     protected override void OnEnable()
@@ -38,6 +40,9 @@ public sealed class HostScreenView : Behaviour
         _shown = long.MinValue;
         _messageLeft = 0;
         message?.Element.Hide();
+        // The message's plate is drawn only with a message on it, as after one has faded.
+        if (messageFade is not null)
+            messageFade.Alpha = 0;
     }
 
     protected override void OnFrame(float seconds)
