@@ -109,8 +109,9 @@ public sealed partial class FirebaseManager
     }
 
     /// <summary>
-    /// The user's balance in the host's records. It is kept, also while the view is closed, and shown only at
-    /// END and NONE: until then the seat follows the user's own bets.
+    /// The user's balance in the host's records. It is kept, also while the view is closed, and shown at END and
+    /// NONE: until then the seat follows the user's own bets. Only the first one, while the seat still shows the
+    /// host's balance, is shown at once.
     /// </summary>
     public void HandleValueMyProfileTotalIcoinChanged(object? sender, DatabaseEvent args)
     {
@@ -130,6 +131,16 @@ public sealed partial class FirebaseManager
         if (!gameStopped)
         {
             Logger.Log(LogType.I, "HandleValueMyProfileTotalIcoinChanged: " + totalIcoin.ToString(CultureInfo.InvariantCulture));
+        }
+
+        // The host's figure may be stale (0 for an account the first join makes), so the first balance is shown
+        // at once while the seat still shows that figure untouched by a bet: no stake or payout of the user's is
+        // then waiting to be settled. Later ones wait for END or NONE, when the chips have come home.
+        var untouched = hostBalanceShown is { } host && myProfile is not null && myProfile.totalIcoin == host;
+        hostBalanceShown = null;
+        if (untouched)
+        {
+            ShowDatabaseBalance();
         }
     }
 

@@ -116,6 +116,7 @@ public sealed partial class FirebaseManager
     private void ForgetPreviousUser(int balance)
     {
         totalIcoin = balance;
+        hostBalanceShown = balance;
         piggyBankInfo = null;
         argfPiggyBank = null;
         gameHistories = null;

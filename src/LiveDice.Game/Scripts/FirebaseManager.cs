@@ -79,6 +79,12 @@ public sealed partial class FirebaseManager : Behaviour
     public DatabaseEvent? argfRoomHistory;
     public int totalIcoin;
 
+    /// <summary>
+    /// The host's balance while the seat still shows it untouched and no ledger balance has come in yet;
+    /// null afterwards.
+    /// </summary>
+    private int? hostBalanceShown;
+
     /// <summary>The development sample user record (the Q key), from the platform's development setting.</summary>
     public string? testJson;
 
@@ -150,6 +156,7 @@ public sealed partial class FirebaseManager : Behaviour
             // Until the ledger's balance arrives, the host's is the best known: a first NONE or END before it
             // would otherwise show 0 and refuse every bet of the round.
             totalIcoin = myProfile.totalIcoin;
+            hostBalanceShown = myProfile.totalIcoin;
             SetRoomGameView();
             isFirstTime = true;
             gameStopped = false;

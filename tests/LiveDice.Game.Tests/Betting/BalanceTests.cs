@@ -59,6 +59,26 @@ public sealed class BalanceTests
     }
 
     [Fact]
+    public void Joining_mid_round_with_a_stale_hosts_balance_shows_the_ledgers_first_balance_at_once_and_later_ones_at_END()
+    {
+        var joined = new BettingScene(balance: 0);
+        joined.State("BETTING");
+        Assert.Equal("0", joined.Balance);
+
+        joined.Platform.Database.SetValue(BalancePath, "10000");
+        joined.Step();
+        Assert.Equal("10.0K", joined.Balance);
+        Assert.Equal(10_000, joined.Manager.myProfile!.totalIcoin);
+
+        joined.Platform.Database.SetValue(BalancePath, "9000");
+        joined.Step();
+        Assert.Equal("10.0K", joined.Balance);
+
+        joined.State("END");
+        Assert.Equal("9.0K", joined.Balance);
+    }
+
+    [Fact]
     public void While_the_view_is_closed_the_balance_is_kept_but_not_logged()
     {
         scene.Manager.OnCloseGameView(null);
