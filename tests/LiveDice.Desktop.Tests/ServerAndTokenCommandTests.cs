@@ -56,6 +56,8 @@ public sealed class ServerAndTokenCommandTests : IDisposable
         var user = JsonNode.Parse(joinedUser!)!;
         Assert.Equal(facebookId, (string?)user["facebookId"]);
         Assert.Equal(token, (string?)user["firebaseToken"]);
+        // The account is made at the first join: before it the record claims no balance.
+        Assert.Null(user["totalIcoin"]);
         // Nothing the server logged holds the player's token.
         Assert.DoesNotContain(token, errors.ToString(), StringComparison.Ordinal);
     }

@@ -12,8 +12,10 @@ internal static class HostUserJson
 {
     private static readonly JsonSerializerOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Write(string facebookId, string name, string avatar, long uid, string token, long balance) =>
-        new JsonObject
+    /// <summary>A record without <paramref name="balance"/> leaves out "totalIcoin": the game then waits for the ledger's.</summary>
+    public static string Write(string facebookId, string name, string avatar, long uid, string token, long? balance)
+    {
+        var record = new JsonObject
         {
             ["userId"] = facebookId,
             ["name"] = name,
@@ -23,7 +25,10 @@ internal static class HostUserJson
             ["uid"] = uid,
             ["level"] = 1,
             ["firebaseToken"] = token,
-            ["totalIcoin"] = balance,
             ["isRoomGame"] = false,
-        }.ToJsonString(Relaxed);
+        };
+        if (balance is { } known)
+            record["totalIcoin"] = known;
+        return record.ToJsonString(Relaxed);
+    }
 }

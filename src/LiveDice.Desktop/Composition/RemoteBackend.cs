@@ -81,7 +81,8 @@ public sealed class RemoteBackend : IBackendPlug
         }
     }
 
-    private static long ReadBalance(Uri server, string facebookId, string token, TextWriter errors)
+    /// <summary>The balance the server holds, or null when it has none for the user yet or cannot be asked.</summary>
+    private static long? ReadBalance(Uri server, string facebookId, string token, TextWriter errors)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server, $"velto/users/{Uri.EscapeDataString(facebookId)}/totalIcoin.json"));
@@ -92,16 +93,16 @@ public sealed class RemoteBackend : IBackendPlug
             if ((int)response.StatusCode == 401)
             {
                 errors.WriteLine($"livedice: {server.GetLeftPart(UriPartial.Authority)} does not accept this token (was it minted for this server's data folder?).");
-                return 0;
+                return null;
             }
             using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-            return JsonNode.Parse(reader.ReadToEnd()) is JsonValue value && value.TryGetValue<long>(out var balance) ? balance : 0;
+            return JsonNode.Parse(reader.ReadToEnd()) is JsonValue value && value.TryGetValue<long>(out var balance) ? balance : null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
             // The game follows the balance from the database once connected.
             errors.WriteLine($"livedice: cannot reach {server.GetLeftPart(UriPartial.Authority)} yet ({e.Message}); the game keeps trying.");
-            return 0;
+            return null;
         }
     }
 
