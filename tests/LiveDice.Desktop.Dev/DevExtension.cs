@@ -75,7 +75,7 @@ public sealed class DevExtension : IPlayExtension
         DemoTaps?.AfterFrame(frame.Stage, frame.Index);
         if (!Benchmark)
             return;
-        _stats.Add(frame);
+        _stats.Add(frame, Floor && FloorReplay.Records(frame.Index));
         if (DemoDialog is not null && DialogDemo.IsTimed(frame.Index))
             _dialogFrames.Add(frame.LastFrameMilliseconds);
         if (Floor)

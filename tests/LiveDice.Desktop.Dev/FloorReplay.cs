@@ -21,7 +21,10 @@ public sealed class FloorReplay
 
     /// <summary>After each frame: records the next one when its turn comes.</summary>
     public void AfterFrame(WindowFrame frame) =>
-        RendererCounters.Record(frame.Renderer, frame.Index > FrameStats.WarmUpFrames && frame.Index % Every == Every - 1 ? _recorded : null);
+        RendererCounters.Record(frame.Renderer, Records(frame.Index + 1) ? _recorded : null);
+
+    /// <summary>Whether the frame of this index is one recorded.</summary>
+    public static bool Records(int frameIndex) => frameIndex > FrameStats.WarmUpFrames + 1 && frameIndex % Every == 0;
 
     /// <summary>Draws the recorded frames again, each as many times as it stood for, and times them.</summary>
     public Result Replay(WindowRun run)

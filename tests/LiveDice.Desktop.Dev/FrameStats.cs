@@ -27,7 +27,8 @@ public sealed class FrameStats
     private readonly long[] _allocated = new long[SteadyFrames];
     private int _frames;
 
-    public void Add(WindowFrame frame)
+    /// <param name="recorded">The frame's quads were recorded for the floor: the recording's own list grows, which is not the renderer's.</param>
+    public void Add(WindowFrame frame, bool recorded)
     {
         var counters = RendererCounters.Of(frame.Renderer);
         _frames++;
@@ -42,7 +43,7 @@ public sealed class FrameStats
         _pixels += counters.BlendedPixels;
         _quads += counters.Quads;
         _text.Add(counters.TextMilliseconds);
-        _allocated[_frames % SteadyFrames] = counters.AllocatedBytes;
+        _allocated[_frames % SteadyFrames] = recorded ? 0 : counters.AllocatedBytes;
     }
 
     /// <summary>Cores' worth of CPU the whole process used after start-up (-1 for a run too short to tell).</summary>
