@@ -16,7 +16,7 @@ public static class PlayerDialogsSection
     public const string CardName = "DialogTop5Detail";
     public const string PodiumTitle = "Top 3 ván này";
     public const string WinCaption = "Thắng";
-    public const string MyRankCaption = "Bạn thắng ván này";
+    public const string MyRankCaption = "Kết quả của bạn";
     public const string CardTitle = "Thông tin người chơi";
 
     private static readonly Rgba Outline = Rgba.FromHex(SceneColors.TextOutline);
