@@ -99,33 +99,13 @@ public sealed class DialogGameHistory : Behaviour
         }
     }
 
-    public void CloseDialog()
+    public void CloseDialog() => DialogContract.Guard("Error closing dialog: ", () =>
     {
-        try
-        {
-            Element.Hide();
-            isOpen = false;
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog: " + e);
-        }
-    }
+        Element.Hide();
+        isOpen = false;
+    });
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog on click outside: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Error closing dialog on click outside: ");
 
     /// <summary>Writes the gate's label in its colour; any other value leaves the text as it was and gives no element.</summary>
     public StyledLabel? GetTextMeshPro(string? result, StyledLabel text)

@@ -30,31 +30,11 @@ public sealed class DialogGameRule : Behaviour
         }
     }
 
-    public void CloseDialog()
+    public void CloseDialog() => DialogContract.Guard("Error closing dialog: ", () =>
     {
-        try
-        {
-            Element.Hide();
-            isOpen = false;
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog: " + e);
-        }
-    }
+        Element.Hide();
+        isOpen = false;
+    });
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error handling click outside dialog: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Error handling click outside dialog: ");
 }

@@ -38,18 +38,11 @@ public sealed class DialogGameSetting : Behaviour
         }
     }
 
-    public void CloseDialog()
+    public void CloseDialog() => DialogContract.Guard("Error closing dialog: ", () =>
     {
-        try
-        {
-            Element.Hide();
-            isOpen = false;
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog: " + e);
-        }
-    }
+        Element.Hide();
+        isOpen = false;
+    });
 
     /// <summary>Mutes, or brings the volume back from the last mute.</summary>
     public void SoundOnOff()
@@ -95,18 +88,5 @@ public sealed class DialogGameSetting : Behaviour
     /// <summary>Whether the sound is on, as the icon shows it (the on/off switch follows it).</summary>
     public bool IsSoundOn() => ImageSound is { } icon && icon.SpriteId == imageSoundOn;
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog on click outside: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Error closing dialog on click outside: ");
 }

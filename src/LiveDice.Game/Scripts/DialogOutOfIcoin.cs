@@ -28,31 +28,11 @@ public sealed class DialogOutOfIcoin : Behaviour
         }
     }
 
-    public void CloseDialog()
+    public void CloseDialog() => DialogContract.Guard("Đã xảy ra lỗi khi đóng DialogOutOfIcoin: ", () =>
     {
-        try
-        {
-            Element.Hide();
-            isOpen = false;
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Đã xảy ra lỗi khi đóng DialogOutOfIcoin: " + e);
-        }
-    }
+        Element.Hide();
+        isOpen = false;
+    });
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Đã xảy ra lỗi khi đóng DialogOutOfIcoin bằng cách nhấp chuột bên ngoài: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Đã xảy ra lỗi khi đóng DialogOutOfIcoin bằng cách nhấp chuột bên ngoài: ");
 }

@@ -74,20 +74,7 @@ public sealed class DialogPiggyBank : Behaviour
         }
     }
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog on click outside: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Error closing dialog on click outside: ");
 
     /// <summary>The claim button while the refund can be claimed, the claimed mark once it was.</summary>
     public void UpdateReceiveStatus(bool status)

@@ -74,33 +74,13 @@ public sealed class DialogRoomHistory : Behaviour
         }
     }
 
-    public void CloseDialog()
+    public void CloseDialog() => DialogContract.Guard("An error occurred while closing the dialog: ", () =>
     {
-        try
-        {
-            Element.Hide();
-            isOpen = false;
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("An error occurred while closing the dialog: " + e);
-        }
-    }
+        Element.Hide();
+        isOpen = false;
+    });
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("An error occurred while closing the dialog on click outside: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "An error occurred while closing the dialog on click outside: ");
 
     /// <summary>Writes the gate's label in its colour; any other value leaves the text as it was.</summary>
     public StyledLabel GetTextMeshPro(string result, StyledLabel text)

@@ -87,20 +87,7 @@ public sealed class DialogTop3 : Behaviour
 
     public bool IsOpen() => isOpen;
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error in CloseDialogOnClickOutside: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Error in CloseDialogOnClickOutside: ");
 
     /// <summary>Fills one podium place; a failure costs only that place.</summary>
     private void UpdateTopImage(RoomStateModel roomState, Image? image, ImageLoader? avatar, int topIndex)

@@ -37,31 +37,11 @@ public sealed class DialogTop5DetailController : Behaviour
         }
     }
 
-    public void CloseDialog()
+    public void CloseDialog() => DialogContract.Guard("Error closing dialog: ", () =>
     {
-        try
-        {
-            Element.Hide();
-            isOpen = false;
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog: " + e);
-        }
-    }
+        Element.Hide();
+        isOpen = false;
+    });
 
-    public void CloseDialogOnClickOutside()
-    {
-        try
-        {
-            if (DialogPointer.IsOutside(Element))
-            {
-                CloseDialog();
-            }
-        }
-        catch (Exception e)
-        {
-            DeviceLog.Error("Error closing dialog on click outside: " + e);
-        }
-    }
+    public void CloseDialogOnClickOutside() => DialogContract.CloseOnTapOutside(Element, CloseDialog, "Error closing dialog on click outside: ");
 }
