@@ -350,7 +350,6 @@ public sealed class CoinThrow : Behaviour
     public IEnumerator ReturnCoinResult(Vector2 desPosition, IcoinTokenModel token, string fbId)
     {
         ArgumentNullException.ThrowIfNull(token);
-        const float duration = 1.0f;
         float elapsed = 0f;
         var container = ChipContainer;
         if (container is null)
@@ -377,18 +376,10 @@ public sealed class CoinThrow : Behaviour
             }
 
             var flight = won ? Flight.ToScene(chip, desPosition) : Flight.ToBooth(chip, bettingBoothPosition);
-            while (elapsed < duration)
-            {
-                if (chip.IsDestroyed)
-                {
-                    yield break;
-                }
 
-                flight.Move(FlightCurve.Smoothstep(elapsed / duration));
-                elapsed += FrameSeconds;
-                yield return null;
-            }
-
+            // One clock for the whole routine: a later chip of the same token lands at once.
+            yield return Glide(chip, flight, elapsed);
+            elapsed = ReturnSeconds;
             if (chip.IsDestroyed)
             {
                 yield break;
@@ -441,8 +432,6 @@ public sealed class CoinThrow : Behaviour
 
     private IEnumerator ReturnChip(string gate, string? winGate, Element chip, Vector2 desPosition, bool mine)
     {
-        const float duration = 1.0f;
-        float elapsed = 0f;
         if (chip.IsDestroyed)
         {
             yield break;
@@ -463,18 +452,7 @@ public sealed class CoinThrow : Behaviour
             flight = Flight.ToBooth(chip, bettingBoothPosition);
         }
 
-        while (elapsed < duration)
-        {
-            if (chip.IsDestroyed)
-            {
-                yield break;
-            }
-
-            flight.Move(FlightCurve.Smoothstep(elapsed / duration));
-            elapsed += FrameSeconds;
-            yield return null;
-        }
-
+        yield return Glide(chip, flight, 0f);
         if (chip.IsDestroyed)
         {
             yield break;
@@ -482,6 +460,22 @@ public sealed class CoinThrow : Behaviour
 
         flight.Move(1f);
         chip.Destroy();
+    }
+
+    /// <summary>Moves a returning chip from <paramref name="elapsed"/> to the end of its flight; stops when the chip leaves the table.</summary>
+    private IEnumerator Glide(Element chip, Flight flight, float elapsed)
+    {
+        while (elapsed < ReturnSeconds)
+        {
+            if (chip.IsDestroyed)
+            {
+                yield break;
+            }
+
+            flight.Move(FlightCurve.Smoothstep(elapsed / ReturnSeconds));
+            elapsed += FrameSeconds;
+            yield return null;
+        }
     }
 
     /// <summary>Clears the table of every chip; their flights end at the next frame.</summary>
@@ -561,6 +555,8 @@ public sealed class CoinThrow : Behaviour
     }
 
     private float FrameSeconds => Stage?.FrameSeconds ?? 0f;
+
+    private const float ReturnSeconds = 1.0f;
 
     protected override void OnStart()
     {
