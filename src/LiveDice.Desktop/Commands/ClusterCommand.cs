@@ -33,7 +33,7 @@ public sealed class ClusterCommand
         using var log = new ConsoleLog(errors);
         var logger = log.CreateLogger("livedice." + name);
         void Line(string line) => logger.LogInformation("{Line}", line);
-        var http = new HttpServerSettings { Address = listen, OperatorToken = Environment.GetEnvironmentVariable(ServerCommand.OperatorTokenVariable) is { Length: > 0 } op ? op : null };
+        var http = new HttpServerSettings { Address = listen, OperatorToken = EnvironmentSetting.Read(ServerCommand.OperatorTokenVariable) };
         try
         {
             var bus = RedisFeedBus.Connect(feed);
@@ -77,7 +77,7 @@ public sealed class ClusterCommand
         {
             LedgerConnection = ledger,
             Backend = options,
-            PublicBaseUrl = Environment.GetEnvironmentVariable("LIVEDICE_BASE_URL") is { Length: > 0 } url ? url : null,
+            PublicBaseUrl = EnvironmentSetting.Read("LIVEDICE_BASE_URL"),
             Http = http,
             LogProviders = [log],
         };

@@ -26,19 +26,19 @@ public sealed class ServerCommand
     public ServerRole Role { get; init; } = ServerRole.All;
 
     /// <summary>A PostgreSQL connection string for the ledger; null keeps the SQLite ledger in the data folder.</summary>
-    public string? Ledger { get; init; } = Environment.GetEnvironmentVariable(ClusterCommand.LedgerVariable) is { Length: > 0 } ledger ? ledger : null;
+    public string? Ledger { get; init; } = EnvironmentSetting.Read(ClusterCommand.LedgerVariable);
 
     /// <summary>The Redis address of the change feed (host:port), for engines and edges.</summary>
-    public string? Feed { get; init; } = Environment.GetEnvironmentVariable(ClusterCommand.FeedVariable) is { Length: > 0 } feed ? feed : null;
+    public string? Feed { get; init; } = EnvironmentSetting.Read(ClusterCommand.FeedVariable);
 
     /// <summary>Round phase lengths such as "betting=5,result=1"; null keeps the defaults.</summary>
-    public string? Phases { get; init; } = Environment.GetEnvironmentVariable(PhaseSettings.EnvironmentVariable) is { Length: > 0 } phases ? phases : null;
+    public string? Phases { get; init; } = EnvironmentSetting.Read(PhaseSettings.EnvironmentVariable);
 
     public int Run(string? address, int? bots, string? dataFolder) => Run(address, bots, dataFolder, Console.Out, Console.Error, WaitForStop);
 
     public int Run(string? address, int? bots, string? dataFolder, TextWriter output, TextWriter errors, Action<RealtimeHttpServer> wait)
     {
-        address ??= Environment.GetEnvironmentVariable(AddressVariable) is { Length: > 0 } configured ? configured : "http://127.0.0.1:0";
+        address ??= EnvironmentSetting.Read(AddressVariable) ?? "http://127.0.0.1:0";
         ServerProcess.Tune();
         var folder = ServerData.Folder(dataFolder);
         try
@@ -75,7 +75,7 @@ public sealed class ServerCommand
 
         using var log = new ConsoleLog(errors);
         var logger = log.CreateLogger("livedice.server");
-        var operatorToken = Environment.GetEnvironmentVariable(OperatorTokenVariable) is { Length: > 0 } op ? op : null;
+        var operatorToken = EnvironmentSetting.Read(OperatorTokenVariable);
         // The port is taken once, here; the room, whose avatar links hold the address, is made after.
         var server = new RealtimeHttpServer(new HttpServerSettings { Address = address, OperatorToken = operatorToken }, [log]);
         try

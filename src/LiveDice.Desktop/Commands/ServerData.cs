@@ -9,6 +9,5 @@ public static class ServerData
 {
     public static string Folder(string? given) =>
         given is { Length: > 0 } ? given
-        : Environment.GetEnvironmentVariable("LIVEDICE_DATA") is { Length: > 0 } configured ? configured
-        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "livedice-server");
+        : EnvironmentSetting.Read("LIVEDICE_DATA") ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "livedice-server");
 }
