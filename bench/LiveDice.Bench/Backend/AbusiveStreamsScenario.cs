@@ -89,7 +89,7 @@ internal sealed class AbusiveStreamsScenario : ILoadScenario
     private static async Task JoinAsync(HttpClient http, string token, int i)
     {
         var user = new JsonObject { ["facebookId"] = $"bench-{i}", ["uid"] = 1000 + i, ["name"] = $"bench-{i}" };
-        var answer = await CallAsync(http, token, FunctionNames.JoinGame, new JsonObject { ["user"] = user }.ToJsonString());
+        var answer = await CallableClient.CallAsync(http, token, FunctionNames.JoinGame, new JsonObject { ["user"] = user }.ToJsonString());
         if (!IsOk(answer)) throw new InvalidOperationException("Join failed: " + answer);
     }
 
@@ -119,7 +119,7 @@ internal sealed class AbusiveStreamsScenario : ILoadScenario
             while (Stopwatch.GetTimestamp() < until)
             {
                 var started = Stopwatch.GetTimestamp();
-                var answer = await CallAsync(http, tokens[i], FunctionNames.PlayerBetting, bet);
+                var answer = await CallableClient.CallAsync(http, tokens[i], FunctionNames.PlayerBetting, bet);
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (!IsOk(answer)) Interlocked.Increment(ref refused);
             }
@@ -136,16 +136,5 @@ internal sealed class AbusiveStreamsScenario : ILoadScenario
     {
         var result = JsonNode.Parse(answer)?["result"];
         return result is JsonValue text && text.TryGetValue<string>(out var record) && (string?)JsonNode.Parse(record)?["status"] == "OK";
-    }
-
-    private static async Task<string> CallAsync(HttpClient http, string token, string name, string innerJson)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, name)
-        {
-            Content = new StringContent("{\"data\":" + ParametersEnvelope.Seal(innerJson) + "}", Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        return await response.Content.ReadAsStringAsync();
     }
 }

@@ -63,7 +63,7 @@ internal sealed class SoakScenario : ILoadScenario
                     BaseAddress = new Uri($"http://127.0.0.1:{ready[1]}/"),
                     Timeout = TimeSpan.FromSeconds(30),
                 };
-                for (var i = 0; i < users; i++) await CallAsync(http, tokens[i], FunctionNames.JoinGame, $"{{\"user\":{{\"facebookId\":\"soak-{i}\",\"uid\":{5000 + i},\"name\":\"soak-{i}\"}}}}");
+                for (var i = 0; i < users; i++) await CallableClient.CallAsync(http, tokens[i], FunctionNames.JoinGame, $"{{\"user\":{{\"facebookId\":\"soak-{i}\",\"uid\":{5000 + i},\"name\":\"soak-{i}\"}}}}");
                 var readerArgs = new List<string> { "abusive-readers", ready[1], StreamsPerAccount.ToString(CultureInfo.InvariantCulture), streams.ToString(CultureInfo.InvariantCulture) };
                 readerArgs.AddRange(tokens[users..]);
                 using var readers = BenchChild.Start([.. readerArgs]);
@@ -161,7 +161,7 @@ internal sealed class SoakScenario : ILoadScenario
                 string answer;
                 try
                 {
-                    answer = await CallAsync(http, tokens[i], FunctionNames.PlayerBetting, $"{{\"gate\":\"{gate}\",\"chipValue\":{chip},\"gameId\":\"{gameId}\"}}");
+                    answer = await CallableClient.CallAsync(http, tokens[i], FunctionNames.PlayerBetting, $"{{\"gate\":\"{gate}\",\"chipValue\":{chip},\"gameId\":\"{gameId}\"}}");
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
                 {
@@ -226,15 +226,4 @@ internal sealed class SoakScenario : ILoadScenario
 
     private static int Arg(string[] args, int index, int fallback) =>
         args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
-
-    private static async Task<string> CallAsync(HttpClient http, string token, string name, string innerJson)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, name)
-        {
-            Content = new StringContent("{\"data\":" + ParametersEnvelope.Seal(innerJson) + "}", Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        return await response.Content.ReadAsStringAsync();
-    }
 }
