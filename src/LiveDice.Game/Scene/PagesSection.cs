@@ -31,16 +31,24 @@ public static class PagesSection
         Loading(view);
     }
 
+    /// <summary>A hidden page panel with its behaviour, title and close button.</summary>
+    private static (Element Dialog, T Component) Page<T>(Element view, string name, Vector2 at, Vector2 size, string sprite, string title, string closeName)
+        where T : Component, new()
+    {
+        var dialog = DialogsSection.Dialog(view, name, at, size, sprite, DialogBackdrop.Name);
+        var component = dialog.AddComponent<T>();
+        DialogsSection.Title(dialog, size, title);
+        DialogsSection.Close(dialog, size, closeName);
+        return (dialog, component);
+    }
+
     // ---- rules -----------------------------------------------------------------------------------
 
     /// <summary>The rules page, hidden, as a new child of <paramref name="view"/>.</summary>
     public static DialogGameRule Rule(Element view)
     {
         var size = DialogsLayout.RuleSize;
-        var dialog = DialogsSection.Dialog(view, RuleName, DialogsLayout.RuleAt, size, SpriteIds.PanelRule, DialogBackdrop.Name);
-        var component = dialog.AddComponent<DialogGameRule>();
-        DialogsSection.Title(dialog, size, "Luật chơi");
-        DialogsSection.Close(dialog, size, RuleCloseName);
+        var (dialog, component) = Page<DialogGameRule>(view, RuleName, DialogsLayout.RuleAt, size, SpriteIds.PanelRule, "Luật chơi", RuleCloseName);
 
         var y = (size.Y / 2) - 74;
         Heading(dialog, "HowTitle", "Cách chơi", ref y);
@@ -115,10 +123,7 @@ public static class PagesSection
     public static DialogGameSetting Setting(Element view)
     {
         var size = DialogsLayout.SettingSize;
-        var dialog = DialogsSection.Dialog(view, SettingName, DialogsLayout.SettingAt, size, SpriteIds.PanelSetting, DialogBackdrop.Name);
-        var component = dialog.AddComponent<DialogGameSetting>();
-        DialogsSection.Title(dialog, size, "Cài đặt");
-        DialogsSection.Close(dialog, size, SettingCloseName);
+        var (dialog, component) = Page<DialogGameSetting>(view, SettingName, DialogsLayout.SettingAt, size, SpriteIds.PanelSetting, "Cài đặt", SettingCloseName);
         component.imageSoundOn = SpriteIds.SoundOn;
         component.imageSoundOff = SpriteIds.SoundOff;
 
