@@ -5,22 +5,27 @@ namespace LiveDice.Desktop.Text;
 
 /// <summary>
 /// One system font rasterised into the window at one pixel size, holding the glyphs of a codepoint set.
-/// Its atlas is premultiplied (the window blends premultiplied) and mipmapped, for texts drawn smaller.
-/// Load it again when the set has grown.
+/// Its atlas is premultiplied white in two channels (coverage as gray and alpha: the window blends
+/// premultiplied, and the texture samples as grey-grey-grey-alpha), half the bytes of RGBA. Texts are drawn
+/// from a size close to their own, so only a font drawn much smaller than its size (the smallest one) gets
+/// mipmaps. Load it again when the set has grown.
 /// </summary>
 public sealed unsafe class WindowFont : IDisposable
 {
     private readonly SystemFont _source;
     private readonly int _baseSize;
+    private readonly bool _mipmaps;
     private Font _font;
     private bool _loaded;
     private Dictionary<int, int> _glyphIndex = [];
     private float[] _advance = [];
 
-    public WindowFont(SystemFont source, int baseSize)
+    /// <param name="mipmaps">For a font that texts are drawn from at well under its size.</param>
+    public WindowFont(SystemFont source, int baseSize, bool mipmaps = false)
     {
         _source = source;
         _baseSize = baseSize;
+        _mipmaps = mipmaps;
     }
 
     public Font Font => _font;
@@ -63,14 +68,22 @@ public sealed unsafe class WindowFont : IDisposable
             Raylib.UnloadImage(glyphs.Infos[i].Image);
             glyphs.Infos[i].Image = default;
         }
-        // White glyphs with coverage in alpha become premultiplied: the window blends premultiplied.
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref atlas);
+        // White glyphs with coverage in alpha become premultiplied (the window blends premultiplied):
+        // their gray takes the coverage too.
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+        Premultiply(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2));
         glyphs.Atlas = atlas;
         return glyphs;
     }
 
     private const int GlyphPadding = 4;
+
+    /// <summary>Gray and alpha pairs of white: the gray becomes the alpha.</summary>
+    internal static void Premultiply(Span<byte> grayAlpha)
+    {
+        for (int i = 0; i + 1 < grayAlpha.Length; i += 2)
+            grayAlpha[i] = grayAlpha[i + 1];
+    }
 
     /// <summary>Loads the glyphs of a codepoint set now (on the window's thread).</summary>
     public void Load(FontCodepoints codepoints)
@@ -79,7 +92,7 @@ public sealed unsafe class WindowFont : IDisposable
         Adopt(Rasterize(_source, _baseSize, codepoints.ToArray(), codepoints.Version));
     }
 
-    /// <summary>Takes rasterised glyphs (on the window's thread): the atlas goes to the GPU, mipmapped and trilinear filtered.</summary>
+    /// <summary>Takes rasterised glyphs (on the window's thread): the atlas goes to the GPU, bilinear filtered (trilinear with mipmaps).</summary>
     public void Adopt(Glyphs glyphs)
     {
         ArgumentNullException.ThrowIfNull(glyphs);
@@ -87,8 +100,9 @@ public sealed unsafe class WindowFont : IDisposable
         Raylib.UnloadImage(glyphs.Atlas);
         if (texture.Id == 0)
             throw new InvalidOperationException($"the window could not load the font {_source.FamilyName} {_source.StyleName}");
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (_mipmaps)
+            Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         var font = new Font
         {
             BaseSize = _baseSize,

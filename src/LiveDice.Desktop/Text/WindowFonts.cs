@@ -64,7 +64,7 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
             _loading.RemoveAt(i);
             var glyphs = task.GetAwaiter().GetResult();
             if (!_loaded.TryGetValue(key, out var font))
-                _loaded[key] = font = new WindowFont(key.Bold ? bold : regular, key.Size);
+                _loaded[key] = font = NewFont(key);
             font.Adopt(glyphs);
             Loads++;
             taken = true;
@@ -108,9 +108,12 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
         return best ?? Load(key);
     }
 
+    // Texts below the smallest size are drawn from it, however small: only it keeps mipmaps.
+    private WindowFont NewFont((bool Bold, int Size) key) => new(key.Bold ? bold : regular, key.Size, mipmaps: key.Size == Sizes[0]);
+
     private WindowFont Load((bool Bold, int Size) key)
     {
-        var font = new WindowFont(key.Bold ? bold : regular, key.Size);
+        var font = NewFont(key);
         font.Load(Codepoints);
         Loads++;
         _loaded[key] = font;
