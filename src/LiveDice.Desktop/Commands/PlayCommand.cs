@@ -17,6 +17,7 @@ public sealed class PlayCommand
             errors.WriteLine(StartupErrors.NoDisplay);
             return 1;
         }
+        CHeapTuning.Apply();
         var finder = SystemFontFinder.ForSystem();
         var faces = finder.FindTypefaces();
         var files = finder.Find();
