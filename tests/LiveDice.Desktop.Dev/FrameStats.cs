@@ -65,8 +65,7 @@ public sealed class FrameStats
             $"window {run.Width}x{run.Height} frames={times.Count} " +
             $"p50={times.Percentile(50):0.00}ms p99={times.Percentile(99):0.00}ms mean={times.Mean:0.00}ms max={times.Max:0.00}ms " +
             $"max-after-1s={_afterFirstSecond.Max:0.00}ms over-33ms-after-1s={_afterFirstSecond.CountOver(33.3)} " +
-            $"cpu-cores={CpuCores():0.00} " +
-            $"rss-mib={Environment.WorkingSet / 1048576.0:0.0}");
+            $"cpu-cores={CpuCores():0.00} ") + ProcessMemory.Report();
         if (!RendererCounters.Counted)
             return line;
         line += string.Create(CultureInfo.InvariantCulture,

@@ -9,6 +9,7 @@ namespace LiveDice.Bench.Window;
 /// (2) At rest: the table with nothing moving (no backend) at 60 frames a second: CPU in cores.
 /// (3) A full room for a minute: the room backend with 100 bots in the process and the room load of the
 /// development build (the history dialog open and scrolling): CPU and resident memory at the end.
+/// (4) The floor: the runtime and the window library alone (`bare-window`), memory after 20 s.
 /// Run: dotnet run -c Release --project bench/LiveDice.Bench -- desktop-footprint [seconds] [livedice-dev.dll of another build]
 /// </summary>
 internal sealed class DesktopFootprint : ILoadScenario
@@ -23,6 +24,7 @@ internal sealed class DesktopFootprint : ILoadScenario
             builds.Insert(0, ("other build", Path.GetFullPath(args[1])));
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up (shipped livedice.dll, to one frame and exit): median {StartUp():0.00} s of 5"));
+        Console.WriteLine($"bare window (runtime and window library only), 20 s: {BareWindowMemory()}");
         foreach (var (title, dll) in builds)
         {
             // The other build runs as the executable ran before: with profile-guided re-jitting.
@@ -38,6 +40,21 @@ internal sealed class DesktopFootprint : ILoadScenario
             Console.WriteLine($"{title}, full room {seconds} s: {full}");
         }
         return Task.FromResult(0);
+    }
+
+    private static string BareWindowMemory()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var info = display ? new ProcessStartInfo("dotnet") : new ProcessStartInfo("xvfb-run") { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } };
+        foreach (var a in new[] { typeof(BareWindow).Assembly.Location, "bare-window", "20" })
+            info.ArgumentList.Add(a);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        using var process = Process.Start(info)!;
+        _ = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "(no figures)";
     }
 
     private static double StartUp()
