@@ -52,7 +52,6 @@ public sealed class ServerAndTokenCommandTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains($"LiveDice server listening on {listening} ", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("livedice token --name NAME", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("Operator token for this run", output.ToString(), StringComparison.Ordinal);
         var user = JsonNode.Parse(joinedUser!)!;
         Assert.Equal(facebookId, (string?)user["facebookId"]);
         Assert.Equal(token, (string?)user["firebaseToken"]);
@@ -60,6 +59,66 @@ public sealed class ServerAndTokenCommandTests : IDisposable
         Assert.Null(user["totalIcoin"]);
         // Nothing the server logged holds the player's token.
         Assert.DoesNotContain(token, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("generated")]
+    [InlineData("chosen")]
+    [InlineData("link planted")]
+    public void The_operator_token_is_kept_in_an_owner_only_file_and_never_printed(string how)
+    {
+        var path = Path.Combine(_data, LiveDice.Backend.Http.OperatorTokenFile.FileName);
+        var elsewhere = Path.Combine(_data, "elsewhere");
+        if (how == "link planted")
+        {
+            if (OperatingSystem.IsWindows()) return;
+            File.WriteAllText(elsewhere, "untouched");
+            File.CreateSymbolicLink(path, elsewhere);
+        }
+        var chosen = how == "chosen" ? "operator-token-chosen-0123456789" : null;
+        var seen = new List<string>();
+        for (var run = 0; run < 2; run++)
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            string? token = null;
+            string? kept = null;
+            Assert.Equal(0, new ServerCommand { OperatorToken = chosen }.Run("http://127.0.0.1:0", 0, _data, output, errors, server =>
+            {
+                token = server.OperatorToken;
+                kept = File.Exists(path) && new FileInfo(path).LinkTarget is null ? File.ReadAllText(path) : null;
+                // Whatever the file holds is what the endpoint takes.
+                using var http = new HttpClient { BaseAddress = server.BaseAddress };
+                using var resume = new HttpRequestMessage(HttpMethod.Post, "_operator/resume");
+                resume.Headers.Authorization = new AuthenticationHeaderValue("Bearer", kept ?? token);
+                Assert.Equal(HttpStatusCode.OK, http.Send(resume).StatusCode);
+            }));
+            Assert.DoesNotContain(token!, output.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain(token!, errors.ToString(), StringComparison.Ordinal);
+            seen.Add(token!);
+            switch (how)
+            {
+                case "generated":
+                    Assert.Equal(token, kept);
+                    Assert.Contains($"Bearer $(cat \"{path}\")", output.ToString(), StringComparison.Ordinal);
+                    if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                    break;
+                case "chosen":
+                    Assert.Equal(chosen, token);
+                    Assert.False(File.Exists(path));
+                    break;
+                default:
+                    Assert.Null(kept);
+                    Assert.Contains($"could not write this run's operator token to {path}", errors.ToString(), StringComparison.Ordinal);
+                    Assert.Equal("untouched", File.ReadAllText(elsewhere));
+                    Assert.Equal(elsewhere, new FileInfo(path).LinkTarget);
+                    break;
+            }
+            // Only the file is left behind: no temporary copy of the token.
+            Assert.DoesNotContain(Directory.GetFiles(_data), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        }
+        // Each run makes its own token (unless one is chosen), and the file follows.
+        Assert.Equal(how != "chosen", seen[0] != seen[1]);
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class RealtimeHttpServer : IAsyncDisposable
 
     public HttpServerSettings Settings { get; }
 
-    /// <summary>The operator endpoint's token: the setting, or one made for this run (shown once by the host, never logged).</summary>
+    /// <summary>The operator endpoint's token: the setting, or one made for this run (kept by the host in an owner-only file, never printed or logged).</summary>
     public string OperatorToken { get; }
 
     public bool OperatorTokenGenerated { get; }

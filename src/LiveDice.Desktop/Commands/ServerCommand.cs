@@ -31,6 +31,9 @@ public sealed class ServerCommand
     /// <summary>The Redis address of the change feed (host:port), for engines and edges.</summary>
     public string? Feed { get; init; } = EnvironmentSetting.Read(ClusterCommand.FeedVariable);
 
+    /// <summary>The operator endpoint's token; null makes one for this run, kept in the data folder for the operator.</summary>
+    public string? OperatorToken { get; init; } = EnvironmentSetting.Read(OperatorTokenVariable);
+
     /// <summary>Round phase lengths such as "betting=5,result=1"; null keeps the defaults.</summary>
     public string? Phases { get; init; } = EnvironmentSetting.Read(PhaseSettings.EnvironmentVariable);
 
@@ -75,9 +78,8 @@ public sealed class ServerCommand
 
         using var log = new ConsoleLog(errors);
         var logger = log.CreateLogger("livedice.server");
-        var operatorToken = EnvironmentSetting.Read(OperatorTokenVariable);
         // The port is taken once, here; the room, whose avatar links hold the address, is made after.
-        var server = new RealtimeHttpServer(new HttpServerSettings { Address = address, OperatorToken = operatorToken }, [log]);
+        var server = new RealtimeHttpServer(new HttpServerSettings { Address = address, OperatorToken = OperatorToken }, [log]);
         try
         {
             server.StartAsync().GetAwaiter().GetResult();
@@ -91,7 +93,7 @@ public sealed class ServerCommand
         }
         try
         {
-            return Serve(server, bots, phases, dataFolder, folder, ledger, output, logger, wait);
+            return Serve(server, bots, phases, dataFolder, folder, ledger, output, errors, logger, wait);
         }
         finally
         {
@@ -99,7 +101,7 @@ public sealed class ServerCommand
         }
     }
 
-    private int Serve(RealtimeHttpServer server, int? bots, PhaseDurations phases, string? dataFolder, string folder, LiveDice.Backend.Wallet.ILedger? ledger, TextWriter output, ILogger logger, Action<RealtimeHttpServer> wait)
+    private int Serve(RealtimeHttpServer server, int? bots, PhaseDurations phases, string? dataFolder, string folder, LiveDice.Backend.Wallet.ILedger? ledger, TextWriter output, TextWriter errors, ILogger logger, Action<RealtimeHttpServer> wait)
     {
         var options = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, PublicBaseUrl = Reachable(server.BaseAddress), Phases = phases });
         if (bots is { } count) options = options with { BotCount = Math.Max(0, count) };
@@ -126,12 +128,8 @@ public sealed class ServerCommand
         if (Phases is not null) output.WriteLine($"Round phases (seconds): {PhaseSettings.Describe(phases)}");
         output.WriteLine("Mint a player's token:   livedice token --name NAME" + (dataFolder is null ? "" : $" --data \"{folder}\""));
         output.WriteLine($"Join with it:            livedice play --server {options.PublicBaseUrl} --token TOKEN");
-        if (server.OperatorTokenGenerated)
-        {
-            // Shown once, here, for the person who started the server; it is never logged.
-            output.WriteLine($"Operator token for this run (set {OperatorTokenVariable} to choose one): {server.OperatorToken}");
-        }
-        output.WriteLine($"Operator: POST {server.BaseAddress}_operator/pause|resume|release|log with \"Authorization: Bearer <operator token>\".");
+        var bearer = KeepOperatorToken(server, folder, output, errors);
+        output.WriteLine($"Operator: POST {server.BaseAddress}_operator/pause|resume|release|log with \"Authorization: Bearer {bearer}\".");
         output.WriteLine("Stop with Ctrl+C.");
         output.Flush();
 
@@ -139,6 +137,29 @@ public sealed class ServerCommand
         server.StopAsync().GetAwaiter().GetResult();
         output.WriteLine("LiveDice server stopped.");
         return 0;
+    }
+
+    /// <summary>
+    /// Puts a generated operator token where only the operator can read it: an owner-only file in the
+    /// data folder, never the output, which service managers and CI keep. Says where it is and returns
+    /// how to write it in the call; one set in the environment is written nowhere.
+    /// </summary>
+    private static string KeepOperatorToken(RealtimeHttpServer server, string folder, TextWriter output, TextWriter errors)
+    {
+        const string Placeholder = "<operator token>";
+        if (!server.OperatorTokenGenerated) return Placeholder;
+        string path;
+        try
+        {
+            path = OperatorTokenFile.Write(folder, server.OperatorToken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"livedice server: could not write this run's operator token to {OperatorTokenFile.PathIn(folder)} ({e.Message}); set {OperatorTokenVariable} to choose one.");
+            return Placeholder;
+        }
+        output.WriteLine($"Operator token for this run: in {path}, readable by this account only (set {OperatorTokenVariable} to choose one).");
+        return $"$(cat \"{path}\")";
     }
 
     /// <summary>The bound address as players reach it: a server on every interface is reached on loopback here.</summary>
