@@ -37,6 +37,21 @@ public static class RendererShims
 
         public long Texels => 0;
 
+        public long Bytes => 0;
+
+        // The older textures painted everything at once and kept no list of what was asked for.
+        public IReadOnlyCollection<string> Asked => [];
+
+        public void ClearAsked()
+        {
+        }
+
+        public void Share(IEnumerable<string> ids)
+        {
+        }
+
+        public void Upload(IReadOnlyList<PaintedSprite> sprites, float density) => textures.Upload(sprites);
+
         public void SetBackdrop(PaintedSprite? felt)
         {
         }

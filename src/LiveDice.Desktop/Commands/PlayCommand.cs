@@ -27,11 +27,7 @@ public sealed class PlayCommand
             return 1;
         }
 
-        var art = new ArtContext(typefaces.Bold);
-        var catalogue = ArtCatalogue.Build();
-        var windowArt = new WindowArt(
-            density => new SpritePainter(art, density).PaintAll(catalogue),
-            (width, height, density) => new SpritePainter(art, density).Paint(TableArt.FeltFor(width, height)));
+        var windowArt = new WindowArt(ArtCatalogue.Build(), new ArtContext(typefaces.Bold));
         string? signal;
         int code;
         using (var app = PlayComposition.Compose(options, output, errors))

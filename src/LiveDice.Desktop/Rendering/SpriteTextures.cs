@@ -8,17 +8,25 @@ namespace LiveDice.Desktop.Rendering;
 public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source, Rectangle Opaque = default);
 
 /// <summary>
-/// The painted sprites as GPU textures, by sprite id. Small sprites share atlas pages (one texture, one
-/// batch for a table full of chips); large ones (the felt, the board) get a texture each. Needs an open window.
+/// The painted sprites as GPU textures, by sprite id. Small sprites, and the large ones the first frame
+/// showed (the felt, the board), share atlas pages: one texture, one batch for a table full of chips. Those
+/// pages keep mip levels, since chips, dice and icons are drawn at half their painted size and less. Every
+/// other large sprite (the panels of dialogs and screens, drawn at the size they were painted for) gets an
+/// exact texture of its own without mip levels. Needs an open window.
 /// </summary>
-public sealed class SpriteTextures : IDisposable
+public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
 {
     public const int PageSize = 2048;
     public const int LargePiece = 1024;
     private const int Padding = 8;
 
+    /// <summary>Sprites of more than this many square units are large.</summary>
+    public const float LargeArea = 40_000;
+
     private readonly Dictionary<string, SpriteRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
+    private readonly HashSet<string> _shared = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
 
     /// <summary>A white block on the first atlas page: plain rectangles draw from it without leaving the sprites' batch.</summary>
     private const string WhiteId = "\0white";
@@ -44,41 +52,59 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
-    /// <summary>Replaces every sprite with a new painting of the set (the first, or one at a new scale).</summary>
-    public void Upload(IReadOnlyList<PaintedSprite> sprites)
+    /// <summary>Bytes of the sprites' textures with their mip levels.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var texture in _textures)
+                for (int level = 0, w = texture.Width, h = texture.Height; level < texture.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+                    bytes += (long)w * h * 4;
+            return bytes;
+        }
+    }
+
+    /// <summary>Whether there is art for the id (held here or not).</summary>
+    public bool Paintable(string id) => paintable(id);
+
+    /// <summary>Ids asked for by <see cref="TryGet"/> that have art but are not held, since <see cref="ClearAsked"/>.</summary>
+    public IReadOnlyCollection<string> Asked => _asked;
+
+    public void ClearAsked() => _asked.Clear();
+
+    /// <summary>Large sprites that go onto the shared pages with the small ones (those of the first frame).</summary>
+    public void Share(IEnumerable<string> ids) => _shared.UnionWith(ids);
+
+    /// <summary>Whether a sprite of this painted size goes onto the shared pages.</summary>
+    private bool OnSharedPage(PaintedSprite sprite, float density) =>
+        sprite.PixelWidth <= LargePiece && sprite.PixelHeight <= LargePiece &&
+        (_shared.Contains(sprite.Id) || sprite.PixelWidth * (double)sprite.PixelHeight <= LargeArea * density * density);
+
+    /// <summary>Replaces every sprite with a new painting of the set (the first, or one at a new scale) at this density.</summary>
+    public void Upload(IReadOnlyList<PaintedSprite> sprites, float density)
     {
         // The old painting goes first: a repaint after a resize must not keep the previous pages alive.
         ReleaseSprites();
         var small = new List<PaintedSprite> { new(WhiteId, WhiteSize, WhiteSize, Enumerable.Repeat((byte)255, WhiteSize * WhiteSize * 4).ToArray()) };
         foreach (var sprite in sprites)
         {
-            if (sprite.PixelWidth > LargePiece || sprite.PixelHeight > LargePiece)
-            {
-                var texture = TextureUpload.FromPremultiplied(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight, mipmaps: true);
-                _textures.Add(texture);
-                _regions[sprite.Id] = new SpriteRegion(texture, new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight),
-                    OpaqueCore.Of(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight));
-            }
-            else
-            {
+            if (OnSharedPage(sprite, density))
                 small.Add(sprite);
-            }
+            else
+                AddOwn(sprite, mipmaps: sprite.PixelWidth * (double)sprite.PixelHeight <= LargeArea * density * density);
         }
 
-        var placements = AtlasPacker.Pack(small.Select(s => (s.PixelWidth, s.PixelHeight)).ToList(), PageSize, Padding);
-        int pages = placements.Max(p => p.Page) + 1;
-        for (int page = 0; page < pages; page++)
+        var layout = AtlasPacker.Pack(small.Select(s => (s.PixelWidth, s.PixelHeight)).ToList(), PageSize, Padding);
+        var placements = layout.Placements;
+        for (int page = 0; page < layout.Pages.Length; page++)
         {
-            // A page is only as tall as what is on it.
-            int height = 0;
+            var (width, height) = layout.Pages[page];
+            var pixels = new byte[width * height * 4];
             for (int i = 0; i < small.Count; i++)
                 if (placements[i].Page == page)
-                    height = Math.Max(height, placements[i].Y + small[i].PixelHeight + Padding);
-            var pixels = new byte[PageSize * height * 4];
-            for (int i = 0; i < small.Count; i++)
-                if (placements[i].Page == page)
-                    Blit(small[i], pixels, placements[i].X, placements[i].Y);
-            var texture = TextureUpload.FromPremultiplied(pixels, PageSize, height, mipmaps: true);
+                    Blit(small[i], pixels, width, placements[i].X, placements[i].Y);
+            var texture = TextureUpload.FromPremultiplied(pixels, width, height, mipmaps: true);
             _textures.Add(texture);
             for (int i = 0; i < small.Count; i++)
                 if (placements[i].Page == page)
@@ -90,7 +116,23 @@ public sealed class SpriteTextures : IDisposable
         White = white with { Source = new Rectangle(white.Source.X + WhiteSize / 2 - 1, white.Source.Y + WhiteSize / 2 - 1, 2, 2) };
     }
 
-    public bool TryGet(string id, out SpriteRegion region) => _regions.TryGetValue(id, out region);
+    private void AddOwn(PaintedSprite sprite, bool mipmaps)
+    {
+        var texture = TextureUpload.FromPremultiplied(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight, mipmaps);
+        _textures.Add(texture);
+        _regions[sprite.Id] = new SpriteRegion(texture, new Rectangle(0, 0, sprite.PixelWidth, sprite.PixelHeight),
+            OpaqueCore.Of(sprite.Rgba, sprite.PixelWidth, sprite.PixelHeight));
+    }
+
+    /// <summary>Where the sprite is; false when it is not held (an id with art is then noted in <see cref="Asked"/>).</summary>
+    public bool TryGet(string id, out SpriteRegion region)
+    {
+        if (_regions.TryGetValue(id, out region))
+            return true;
+        if (paintable(id))
+            _asked.Add(id);
+        return false;
+    }
 
     private Texture2D _backdrop;
 
@@ -110,11 +152,11 @@ public sealed class SpriteTextures : IDisposable
         Backdrop = new SpriteRegion(_backdrop, new Rectangle(0, 0, felt.PixelWidth, felt.PixelHeight), new Rectangle(0, 0, 1, 1));
     }
 
-    private static void Blit(PaintedSprite sprite, byte[] page, int x, int y)
+    private static void Blit(PaintedSprite sprite, byte[] page, int pageWidth, int x, int y)
     {
         int row = sprite.PixelWidth * 4;
         for (int r = 0; r < sprite.PixelHeight; r++)
-            Buffer.BlockCopy(sprite.Rgba, r * row, page, ((y + r) * PageSize + x) * 4, row);
+            Buffer.BlockCopy(sprite.Rgba, r * row, page, ((y + r) * pageWidth + x) * 4, row);
     }
 
     public void Dispose()

@@ -298,7 +298,7 @@ public sealed class TreeRenderer(SpriteTextures sprites, PictureAtlas pictures, 
         }
         if (!sprites.TryGet(id, out var region))
         {
-            if (_missing.Add(id))
+            if (!sprites.Paintable(id) && _missing.Add(id))
                 Console.Error.WriteLine($"livedice: no art for sprite '{id}' (element '{e.Name}')");
             return;
         }

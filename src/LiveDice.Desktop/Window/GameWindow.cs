@@ -58,9 +58,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
             app.Platform.Sounds.Open();
         stage.Input.Mapping = Mapping(stage);
         var repaints = new SpriteRepaints(art, SpriteDensity.For(stage.Input.Mapping.Scale));
-        using var spriteTextures = new SpriteTextures();
-        spriteTextures.Upload(art.PaintAll(repaints.Density));
-        MemoryRelease.Now();
+        using var spriteTextures = new SpriteTextures(art.Paints);
         using var pictures = new PictureAtlas();
         using var fonts = new WindowFonts(bold, regular);
         fonts.Synchronous = true;
@@ -71,8 +69,14 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
 
         // The glyphs load before the first frame, so that frame is not a long one that swallows input;
         // later sizes are rasterised on workers (fixed-step runs wait for them, to come out the same).
+        // That frame also names the large sprites that share the small ones' pages: those of the table.
         renderer.Prepare(stage);
         fonts.Synchronous = options.FixedStep;
+        spriteTextures.Share(spriteTextures.Asked);
+        spriteTextures.ClearAsked();
+        spriteTextures.Upload(art.PaintAll(repaints.Density), repaints.Density);
+        renderer.Invalidate();
+        MemoryRelease.Now();
 
         int framesWanted = options.FramesWanted;
         var clock = Stopwatch.StartNew();

@@ -65,8 +65,8 @@ public sealed class SpriteRepaints(WindowArt art, float density)
         bool changed = false;
         if (_sprites is { IsCompleted: true } sprites)
         {
-            textures.Upload(sprites.GetAwaiter().GetResult());
             Density = _spritesDensity;
+            textures.Upload(sprites.GetAwaiter().GetResult(), Density);
             _sprites = null;
             changed = true;
         }
