@@ -65,9 +65,8 @@ public sealed class EmbeddedBackend : IBackendPlug, IIcoinShop
     /// <summary>Starts the backend, its ticker and its server.</summary>
     public static EmbeddedBackend Start(TextWriter errors)
     {
-        var dataFolder = Environment.GetEnvironmentVariable("LIVEDICE_DATA") is { Length: > 0 } configured
-            ? configured
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "livedice");
+        var dataFolder = EnvironmentSetting.Read("LIVEDICE_DATA")
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "livedice");
         // The port is taken once; the room, whose avatar links hold the address, is made after.
         var server = new RealtimeHttpServer(new HttpServerSettings { Address = "http://127.0.0.1:0" });
         RoomBackend room;
@@ -86,7 +85,7 @@ public sealed class EmbeddedBackend : IBackendPlug, IIcoinShop
         server.Serve(room);
         var baseUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
         var (facebookId, uid) = LocalPlayer(dataFolder);
-        var name = Environment.GetEnvironmentVariable(PlayerNameVariable) is { Length: > 0 } given ? given.Trim() : DefaultPlayerName;
+        var name = EnvironmentSetting.Read(PlayerNameVariable)?.Trim() ?? DefaultPlayerName;
         return new EmbeddedBackend(room, server, facebookId, uid, name, $"{baseUrl}/avatars/{facebookId}.png");
     }
 

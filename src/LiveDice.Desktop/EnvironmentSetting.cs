@@ -1,4 +1,4 @@
-namespace LiveDice.Desktop.Commands;
+namespace LiveDice.Desktop;
 
 /// <summary>Reads a setting from the environment; a variable that is unset or empty counts as not given.</summary>
 public static class EnvironmentSetting
