@@ -169,10 +169,10 @@ public sealed class ButtonManager : Behaviour
                 dialogPiggyBank?.OpenDialog();
                 break;
             case "ButtonHistory":
-                dialogGameHistory?.OpenDialog(firebaseManager!.gameHistories!);
+                dialogGameHistory?.OpenDialog(firebaseManager!.gameHistories);
                 break;
             case "TableResult":
-                dialogRoomHistory?.OpenDialog(firebaseManager?.historyList!);
+                dialogRoomHistory?.OpenDialog(firebaseManager?.historyList);
                 break;
             case "ButtonGuide":
                 dialogGameRule?.OpenDialog();

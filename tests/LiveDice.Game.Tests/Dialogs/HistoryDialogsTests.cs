@@ -23,6 +23,16 @@ public sealed class HistoryDialogsTests
         Assert.Contains("Error: History list is empty", scene.Platform.Log.Texts);
     }
 
+    [Fact]
+    public void No_room_history_yet_leaves_the_dialog_closed()
+    {
+        scene.RoomHistory.OpenDialog(null);
+
+        Assert.False(scene.RoomHistory.IsOpen());
+        Assert.False(scene.RoomHistory.Element.ShownSelf);
+        Assert.Single(scene.Platform.Log.Errors, e => e.StartsWith("An error occurred while opening the dialog: ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(25, 10)]
