@@ -1,4 +1,5 @@
 using LiveDice.Backend.Auth;
+using LiveDice.Backend.Diagnostics;
 using LiveDice.Backend.Functions;
 using LiveDice.Backend.Rounds;
 using LiveDice.Backend.Tree;
@@ -18,6 +19,7 @@ public sealed class RoomBackend : IDisposable
     private readonly TimeProvider _clock;
     private readonly ILedger _ledger;
     private readonly RoomFunctions _roomFunctions;
+    private readonly RepeatedFailureLog _tickFailures;
 
     private RoomBackend(BackendOptions options, TimeProvider clock, TokenService tokens, ISeedSource seeds, IRandomSource botRandom, ILedger? ledger)
     {
@@ -33,6 +35,8 @@ public sealed class RoomBackend : IDisposable
         Functions.Faulted += (name, failure) => Diagnostic?.Invoke($"Function {name} failed: {failure}");
         Tree.ListenerFaulted += failure => Diagnostic?.Invoke($"A tree listener failed and was unsubscribed: {failure}");
         _roomFunctions.LogLineReceived += (uid, line) => LogLineReceived?.Invoke(uid, line);
+        // A ledger that is down fails every tick: its first failure is logged whole, the repeats only counted.
+        _tickFailures = new RepeatedFailureLog("The round engine failed a tick", "The round engine is working again", clock, line => Diagnostic?.Invoke(line));
         Engine.Start();
     }
 
@@ -53,7 +57,10 @@ public sealed class RoomBackend : IDisposable
     /// <summary>The wallet, for tools and tests that need to look at balances directly.</summary>
     public ILedger Ledger => _ledger;
 
-    /// <summary>Lines worth a host's log: failing functions and listeners. Never holds a token or secret.</summary>
+    /// <summary>
+    /// Lines worth a host's log: failing functions, listeners and ticks (a tick failing again and again is
+    /// logged whole once, then summed up once a minute). Never holds a token or secret.
+    /// </summary>
     public event Action<string>? Diagnostic;
 
     /// <summary>Diagnostic lines uploaded by users whose log switch is on: (uid, the line as JSON).</summary>
@@ -98,17 +105,28 @@ public sealed class RoomBackend : IDisposable
             if (Interlocked.Exchange(ref running, 1) == 1) return;
             try
             {
-                Tick();
-            }
-            catch (Exception failure)
-            {
-                Diagnostic?.Invoke($"The round engine failed a tick: {failure}");
+                TickReporting();
             }
             finally
             {
                 Volatile.Write(ref running, 0);
             }
         }, null, TimeSpan.Zero, period));
+    }
+
+    /// <summary>One tick of <see cref="StartTicking"/>: a failure goes to <see cref="Diagnostic"/>, and the next tick tries again.</summary>
+    internal void TickReporting()
+    {
+        try
+        {
+            Tick();
+        }
+        catch (Exception failure)
+        {
+            _tickFailures.Failed(failure);
+            return;
+        }
+        _tickFailures.Succeeded();
     }
 
     private sealed class Ticker(Timer timer) : IDisposable
