@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.RegularExpressions;
+using LiveDice.Backend.Http;
 using LiveDice.Cluster.Ledger;
 using LiveDice.Cluster.Local;
 using LiveDice.Desktop.Commands;
@@ -77,5 +81,66 @@ public sealed class ClusterCommandTests : IDisposable
         using var books = new PostgresLedger(ledger, 0);
         Assert.Equal(2, books.Users().Count(u => u.IsBot));
         Assert.False(File.Exists(Path.Combine(_data, LiveDice.Backend.Wallet.Ledger.FileName)));
+    }
+
+    [SkippableFact]
+    public void A_leading_engine_keeps_its_term_s_operator_token_in_an_owner_only_file_and_prints_only_where()
+    {
+        Skip.If(LocalPostgres.Problem is not null, LocalPostgres.Problem);
+        Skip.If(LocalRedis.Problem is not null, LocalRedis.Problem);
+        using var postgres = LocalPostgres.Start();
+        using var redis = LocalRedis.Start();
+        var output = new SharedWriter();
+        var errors = new SharedWriter();
+        var path = Path.Combine(_data, OperatorTokenFile.FileName);
+        string? token = null;
+        var code = new ServerCommand { Role = ServerRole.Engine, Ledger = postgres.CreateDatabase("engine"), Feed = redis.Address, OperatorToken = null }.Run("http://127.0.0.1:0", 0, _data, output, errors, _ =>
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            Match lead;
+            while (!(lead = Regex.Match(output.Text, @"taking calls on (\S+)\.")).Success || !output.Text.Contains("Bearer $(cat", StringComparison.Ordinal))
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), "The engine did not lead: " + output.Text + errors.Text);
+                Thread.Sleep(50);
+            }
+            token = File.ReadAllText(path);
+            using var http = new HttpClient { BaseAddress = new Uri(lead.Groups[1].Value) };
+            using var resume = new HttpRequestMessage(HttpMethod.Post, "_operator/resume");
+            resume.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            Assert.Equal(HttpStatusCode.OK, http.Send(resume).StatusCode);
+        });
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(token!, output.Text, StringComparison.Ordinal);
+        Assert.Contains($"Bearer $(cat \"{path}\")", output.Text, StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    /// <summary>Output the engine writes from its own thread while the test reads it.</summary>
+    private sealed class SharedWriter : StringWriter
+    {
+        private readonly object _gate = new();
+
+        public string Text
+        {
+            get
+            {
+                lock (_gate) return ToString();
+            }
+        }
+
+        public override void Write(char value)
+        {
+            lock (_gate) base.Write(value);
+        }
+
+        public override void Write(string? value)
+        {
+            lock (_gate) base.Write(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            lock (_gate) base.WriteLine(value);
+        }
     }
 }

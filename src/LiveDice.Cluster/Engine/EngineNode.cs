@@ -48,6 +48,9 @@ public sealed class EngineNode : IAsyncDisposable
     /// <summary>Where the leader takes calls, while leading.</summary>
     public Uri? BaseAddress => _server?.BaseAddress;
 
+    /// <summary>The operator endpoint's token while leading: the setting, or one made for the term.</summary>
+    public string? OperatorToken => _server?.OperatorToken;
+
     /// <summary>Test hook: the engine keeps running but stops renewing, as a process paused past its lease would look to the others.</summary>
     internal bool RenewalsPaused { get; set; }
 

@@ -13,14 +13,15 @@ namespace LiveDice.Desktop.Commands;
 /// `livedice server --role engine|edge`: one process of a room past one machine. An engine needs the
 /// ledger (--ledger / LIVEDICE_LEDGER, a PostgreSQL connection string) and the feed (--feed /
 /// LIVEDICE_FEED, a Redis host:port); an edge needs the feed. Every process of a room shares one
-/// token secret (LIVEDICE_TOKEN_SECRET, or the same data folder).
+/// token secret (LIVEDICE_TOKEN_SECRET, or the same data folder). Without LIVEDICE_OPERATOR_TOKEN each
+/// term's leader keeps its own operator token in the data folder's operator-token file.
 /// </summary>
 public sealed class ClusterCommand
 {
     public const string LedgerVariable = "LIVEDICE_LEDGER";
     public const string FeedVariable = "LIVEDICE_FEED";
 
-    public int Run(ServerRole role, string listen, BackendOptions options, string? ledger, string? feed, TextWriter output, TextWriter errors, Action wait)
+    public int Run(ServerRole role, string listen, BackendOptions options, string? ledger, string? feed, string? operatorToken, TextWriter output, TextWriter errors, Action wait)
     {
         var name = role == ServerRole.Engine ? "engine" : "edge";
         if (feed is null || (role == ServerRole.Engine && ledger is null))
@@ -33,12 +34,12 @@ public sealed class ClusterCommand
         using var log = new ConsoleLog(errors);
         var logger = log.CreateLogger("livedice." + name);
         void Line(string line) => logger.LogInformation("{Line}", line);
-        var http = new HttpServerSettings { Address = listen, OperatorToken = EnvironmentSetting.Read(ServerCommand.OperatorTokenVariable) };
+        var http = new HttpServerSettings { Address = listen, OperatorToken = operatorToken };
         try
         {
             var bus = RedisFeedBus.Connect(feed);
             if (role == ServerRole.Edge) return RunEdge(bus, options, http, log, Line, output, wait);
-            return RunEngine(bus, options, ledger!, http, log, Line, output, wait);
+            return RunEngine(bus, options, ledger!, http, log, Line, output, errors, wait);
         }
         catch (ServiceUnreachableException e)
         {
@@ -71,7 +72,7 @@ public sealed class ClusterCommand
         return 0;
     }
 
-    private static int RunEngine(IFeedBus bus, BackendOptions options, string ledger, HttpServerSettings http, ConsoleLog log, Action<string> line, TextWriter output, Action wait)
+    private static int RunEngine(IFeedBus bus, BackendOptions options, string ledger, HttpServerSettings http, ConsoleLog log, Action<string> line, TextWriter output, TextWriter errors, Action wait)
     {
         var settings = new EngineSettings
         {
@@ -94,6 +95,11 @@ public sealed class ClusterCommand
         engine.LeadChanged += epoch =>
         {
             output.WriteLine(epoch > 0 ? $"LiveDice engine {settings.Holder} leads (term {epoch}), taking calls on {engine.BaseAddress}." : $"LiveDice engine {settings.Holder} stands by.");
+            // Each term's server makes its own token unless one is set: the leader's replaces the file, so it always holds the one that works.
+            if (epoch > 0 && http.OperatorToken is null && engine.OperatorToken is { } token && engine.BaseAddress is { } address && options.DataFolder is { } folder)
+            {
+                output.WriteLine(OperatorTokenNotice.Usage(address, OperatorTokenNotice.Keep(token, "term", folder, output, errors)));
+            }
             output.Flush();
         };
         output.WriteLine($"LiveDice engine {settings.Holder} started with the ledger on {LiveDice.Cluster.Ledger.PostgresLedger.Describe(ledger)} and the feed on {bus.Description}; it leads when the lease is free.");

@@ -63,7 +63,7 @@ public sealed class ServerCommand
         {
             var cluster = BackendOptions.FromEnvironment(new BackendOptions { DataFolder = folder, Phases = phases });
             if (bots is { } many) cluster = cluster with { BotCount = Math.Max(0, many) };
-            return new ClusterCommand().Run(Role, address, cluster, Ledger, Feed, output, errors, () => wait(null!));
+            return new ClusterCommand().Run(Role, address, cluster, Ledger, Feed, OperatorToken, output, errors, () => wait(null!));
         }
         LiveDice.Backend.Wallet.ILedger? ledger;
         try
@@ -128,8 +128,8 @@ public sealed class ServerCommand
         if (Phases is not null) output.WriteLine($"Round phases (seconds): {PhaseSettings.Describe(phases)}");
         output.WriteLine("Mint a player's token:   livedice token --name NAME" + (dataFolder is null ? "" : $" --data \"{folder}\""));
         output.WriteLine($"Join with it:            livedice play --server {options.PublicBaseUrl} --token TOKEN");
-        var bearer = KeepOperatorToken(server, folder, output, errors);
-        output.WriteLine($"Operator: POST {server.BaseAddress}_operator/pause|resume|release|log with \"Authorization: Bearer {bearer}\".");
+        var bearer = server.OperatorTokenGenerated ? OperatorTokenNotice.Keep(server.OperatorToken, "run", folder, output, errors) : OperatorTokenNotice.Placeholder;
+        output.WriteLine(OperatorTokenNotice.Usage(server.BaseAddress, bearer));
         output.WriteLine("Stop with Ctrl+C.");
         output.Flush();
 
@@ -137,29 +137,6 @@ public sealed class ServerCommand
         server.StopAsync().GetAwaiter().GetResult();
         output.WriteLine("LiveDice server stopped.");
         return 0;
-    }
-
-    /// <summary>
-    /// Puts a generated operator token where only the operator can read it: an owner-only file in the
-    /// data folder, never the output, which service managers and CI keep. Says where it is and returns
-    /// how to write it in the call; one set in the environment is written nowhere.
-    /// </summary>
-    private static string KeepOperatorToken(RealtimeHttpServer server, string folder, TextWriter output, TextWriter errors)
-    {
-        const string Placeholder = "<operator token>";
-        if (!server.OperatorTokenGenerated) return Placeholder;
-        string path;
-        try
-        {
-            path = OperatorTokenFile.Write(folder, server.OperatorToken);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"livedice server: could not write this run's operator token to {OperatorTokenFile.PathIn(folder)} ({e.Message}); set {OperatorTokenVariable} to choose one.");
-            return Placeholder;
-        }
-        output.WriteLine($"Operator token for this run: in {path}, readable by this account only (set {OperatorTokenVariable} to choose one).");
-        return $"$(cat \"{path}\")";
     }
 
     /// <summary>The bound address as players reach it: a server on every interface is reached on loopback here.</summary>
