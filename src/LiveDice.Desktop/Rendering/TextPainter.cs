@@ -44,7 +44,8 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         public int ContentWidth;
         public int ContentHeight;
         public int Margin;
-        public int MarginY;
+        public int MarginTop;
+        public int MarginBottom;
         public TextAlign Align;
     }
 
@@ -165,7 +166,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         int w = shown.ContentWidth, h = shown.ContentHeight;
         // Pages are render targets, stored bottom-up: the source runs upwards from the slot's lower edge.
         var source = new Rectangle(slot.X, PageSize - slot.Y - h, w, -h);
-        var target = new Rectangle(MathF.Round(x) - shown.Margin, MathF.Round(y) - shown.MarginY, w, h);
+        var target = new Rectangle(MathF.Round(x) - shown.Margin, MathF.Round(y) - shown.MarginTop, w, h);
         quad = new Quad(_pages[slot.Page].Texture, source, target, Premultiplied.Tint(Rgba.White, opacity));
         return true;
     }
@@ -200,10 +201,12 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         next.Height = layout.Height;
         next.Align = input.Align;
         next.Margin = (int)MathF.Ceiling(outline + ShadowOffset(pixels) + 1);
-        // Capitals with stacked marks ("Ặ", "Ỗ") reach above the line: room for them above and below.
-        next.MarginY = next.Margin + (int)MathF.Ceiling(pixels * 0.3f);
+        // Room for what this text's own glyphs reach beyond its lines (marks stacked on capitals), no more.
+        var (above, below) = font.Overhang(baked.Lines, pixels);
+        next.MarginTop = next.Margin + (int)MathF.Ceiling(above);
+        next.MarginBottom = next.Margin + (int)MathF.Ceiling(below);
         next.ContentWidth = (int)MathF.Ceiling(layout.Width) + 2 * next.Margin;
-        next.ContentHeight = (int)MathF.Ceiling(layout.Height) + 2 * next.MarginY;
+        next.ContentHeight = (int)MathF.Ceiling(layout.Height) + next.MarginTop + next.MarginBottom;
         baked.Look = look;
         baked.Font = font;
         baked.Styled = styled;
@@ -334,7 +337,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         var font = baked.Font!;
         var styled = baked.Styled;
         float pixels = baked.Look.Pixels;
-        float y = origin.Y + baked.Next.MarginY;
+        float y = origin.Y + baked.Next.MarginTop;
         var widths = layout.LineWidths;
         for (int i = 0; i < baked.Lines.LineCount; i++)
         {

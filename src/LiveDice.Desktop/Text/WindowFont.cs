@@ -17,8 +17,7 @@ public sealed unsafe class WindowFont : IDisposable
     private readonly bool _mipmaps;
     private Font _font;
     private bool _loaded;
-    private Dictionary<int, int> _glyphIndex = [];
-    private float[] _advance = [];
+    private GlyphMetrics _metrics = GlyphMetrics.Empty;
 
     /// <param name="mipmaps">For a font that texts are drawn from at well under its size.</param>
     public WindowFont(SystemFont source, int baseSize, bool mipmaps = false)
@@ -43,53 +42,46 @@ public sealed unsafe class WindowFont : IDisposable
         internal int Count;
         internal Image Atlas;
         internal int Version;
+        internal int Padding;
+        internal GlyphMetrics Metrics = GlyphMetrics.Empty;
     }
 
     /// <summary>
     /// Rasterises the glyphs of a codepoint set into a premultiplied atlas image: all on the CPU, no window
     /// needed, so any thread may do it (a new size or a grown set does not stall a frame).
     /// </summary>
-    public static Glyphs Rasterize(SystemFont source, int baseSize, int[] codepoints, int version)
+    public static Glyphs Rasterize(SystemFont source, int baseSize, int[] codepoints, int version, bool mipmaps = false)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(codepoints);
-        var glyphs = new Glyphs { Count = codepoints.Length, Version = version };
+        var glyphs = new Glyphs { Count = codepoints.Length, Version = version, Padding = PaddingFor(mipmaps) };
         fixed (byte* data = source.Data)
         fixed (int* cps = codepoints)
             glyphs.Infos = Raylib.LoadFontData(data, source.Data.Length, baseSize, cps, codepoints.Length, FontType.Default);
         if (glyphs.Infos == null)
             throw new InvalidOperationException($"the window could not load the font {source.FamilyName} {source.StyleName}");
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs.Infos, &recs, glyphs.Count, baseSize, GlyphPadding, 0);
-        glyphs.Recs = recs;
+        glyphs.Atlas = GlyphAtlas.Pack(glyphs.Infos, glyphs.Count, glyphs.Padding, out glyphs.Recs);
+        glyphs.Metrics = new GlyphMetrics(glyphs.Infos, glyphs.Recs, glyphs.Count, baseSize);
         // The glyphs' own images are only for drawing into images; the atlas holds them all.
         for (int i = 0; i < glyphs.Count; i++)
         {
             Raylib.UnloadImage(glyphs.Infos[i].Image);
             glyphs.Infos[i].Image = default;
         }
-        // White glyphs with coverage in alpha become premultiplied (the window blends premultiplied):
-        // their gray takes the coverage too.
-        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
-        Premultiply(new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2));
-        glyphs.Atlas = atlas;
         return glyphs;
     }
 
-    private const int GlyphPadding = 4;
-
-    /// <summary>Gray and alpha pairs of white: the gray becomes the alpha.</summary>
-    internal static void Premultiply(Span<byte> grayAlpha)
-    {
-        for (int i = 0; i + 1 < grayAlpha.Length; i += 2)
-            grayAlpha[i] = grayAlpha[i + 1];
-    }
+    /// <summary>
+    /// Transparent texels around each glyph: bilinear sampling at about the font's size reads one texel
+    /// beyond the glyph; each mipmap level halves what the padding keeps apart.
+    /// </summary>
+    private static int PaddingFor(bool mipmaps) => mipmaps ? 4 : 2;
 
     /// <summary>Loads the glyphs of a codepoint set now (on the window's thread).</summary>
     public void Load(FontCodepoints codepoints)
     {
         ArgumentNullException.ThrowIfNull(codepoints);
-        Adopt(Rasterize(_source, _baseSize, codepoints.ToArray(), codepoints.Version));
+        Adopt(Rasterize(_source, _baseSize, codepoints.ToArray(), codepoints.Version, _mipmaps));
     }
 
     /// <summary>Takes rasterised glyphs (on the window's thread): the atlas goes to the GPU, bilinear filtered (trilinear with mipmaps).</summary>
@@ -107,7 +99,7 @@ public sealed unsafe class WindowFont : IDisposable
         {
             BaseSize = _baseSize,
             GlyphCount = glyphs.Count,
-            GlyphPadding = GlyphPadding,
+            GlyphPadding = glyphs.Padding,
             Texture = texture,
             Recs = glyphs.Recs,
             Glyphs = glyphs.Infos,
@@ -117,17 +109,14 @@ public sealed unsafe class WindowFont : IDisposable
         _font = font;
         _loaded = true;
         LoadedVersion = glyphs.Version;
-        IndexGlyphs();
+        _metrics = glyphs.Metrics;
     }
 
     /// <summary>The width of a line of codepoints at a pixel size, as the window will draw it.</summary>
-    public float Measure(ReadOnlySpan<int> line, float pixelSize)
-    {
-        float width = 0;
-        foreach (int cp in line)
-            width += AdvanceOf(cp);
-        return width * pixelSize / _baseSize;
-    }
+    public float Measure(ReadOnlySpan<int> line, float pixelSize) => _metrics.Measure(line, pixelSize);
+
+    /// <inheritdoc cref="GlyphMetrics.Overhang"/>
+    public (float Above, float Below) Overhang(TextLines lines, float pixelSize) => _metrics.Overhang(lines, pixelSize);
 
     /// <summary>Draws a line with its top-left corner at a screen point.</summary>
     public void Draw(ReadOnlySpan<int> line, System.Numerics.Vector2 topLeft, float pixelSize, Color tint)
@@ -136,28 +125,6 @@ public sealed unsafe class WindowFont : IDisposable
             return;
         fixed (int* cps = line)
             Raylib.DrawTextCodepoints(_font, cps, line.Length, topLeft, pixelSize, 0, tint);
-    }
-
-    private float AdvanceOf(int codepoint)
-    {
-        // A missing glyph is drawn as the font's '?', as the window's text drawing does.
-        if (!_glyphIndex.TryGetValue(codepoint, out int i) && !_glyphIndex.TryGetValue('?', out i))
-            return 0;
-        return _advance[i];
-    }
-
-    private void IndexGlyphs()
-    {
-        var index = new Dictionary<int, int>(_font.GlyphCount);
-        var advance = new float[_font.GlyphCount];
-        for (int i = 0; i < _font.GlyphCount; i++)
-        {
-            var glyph = _font.Glyphs[i];
-            index.TryAdd(glyph.Value, i);
-            advance[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : _font.Recs[i].Width;
-        }
-        _glyphIndex = index;
-        _advance = advance;
     }
 
     public void Dispose()

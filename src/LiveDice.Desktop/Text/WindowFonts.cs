@@ -88,7 +88,8 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
         var source = key.Bold ? bold : regular;
         int[] codepoints = Codepoints.ToArray();
         int version = Codepoints.Version;
-        _loading.Add((key, Task.Run(() => WindowFont.Rasterize(source, key.Size, codepoints, version))));
+        bool mipmaps = Mipmapped(key);
+        _loading.Add((key, Task.Run(() => WindowFont.Rasterize(source, key.Size, codepoints, version, mipmaps))));
     }
 
     /// <summary>
@@ -109,7 +110,9 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
     }
 
     // Texts below the smallest size are drawn from it, however small: only it keeps mipmaps.
-    private WindowFont NewFont((bool Bold, int Size) key) => new(key.Bold ? bold : regular, key.Size, mipmaps: key.Size == Sizes[0]);
+    private static bool Mipmapped((bool Bold, int Size) key) => key.Size == Sizes[0];
+
+    private WindowFont NewFont((bool Bold, int Size) key) => new(key.Bold ? bold : regular, key.Size, Mipmapped(key));
 
     private WindowFont Load((bool Bold, int Size) key)
     {
