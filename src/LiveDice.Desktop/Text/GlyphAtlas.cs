@@ -5,7 +5,7 @@ namespace LiveDice.Desktop.Text;
 
 /// <summary>
 /// Packs a font's glyph images into one premultiplied gray-and-alpha atlas (white glyphs: coverage as gray
-/// and alpha), tallest first in shelves, about square and no larger than the glyphs need. The window's own
+/// and alpha), as the sprites are packed: no larger than the glyphs need. The window's own
 /// packer gives every row the font's full height and rounds both sides up to powers of two, which left the
 /// larger sizes' atlases mostly empty.
 /// </summary>
@@ -20,6 +20,7 @@ public static unsafe class GlyphAtlas
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         var sizes = new (int Width, int Height)[count];
+        var packed = new (int Width, int Height)[count];
         long area = 0;
         int longest = 1;
         for (int i = 0; i < count; i++)
@@ -28,25 +29,27 @@ public static unsafe class GlyphAtlas
             if (image.Data != null && image.Format != PixelFormat.UncompressedGrayscale)
                 throw new ArgumentException("glyph images must be grayscale", nameof(glyphs));
             sizes[i] = (Math.Max(0, image.Width), Math.Max(0, image.Height));
-            area += (long)(sizes[i].Width + 2 * padding) * (sizes[i].Height + 2 * padding);
-            longest = Math.Max(longest, Math.Max(sizes[i].Width, sizes[i].Height));
+            // A glyph without ink (a space of another width) still gets a place: a texel costs nothing.
+            packed[i] = (Math.Max(1, sizes[i].Width), Math.Max(1, sizes[i].Height));
+            area += (long)(packed[i].Width + 2 * padding) * (packed[i].Height + 2 * padding);
+            longest = Math.Max(longest, Math.Max(packed[i].Width, packed[i].Height));
         }
 
         // Neighbours stand two paddings apart, so that a glyph drawn with its padding never samples the next.
+        // The packer tries page widths up to its largest side: a side near the glyphs' own keeps that short.
         int gap = 2 * padding;
-        int width = RoundUp(Math.Max(longest + 2 * gap, (int)Math.Ceiling(Math.Sqrt(area) * 1.05)), 16);
-        AtlasPacker.Placement[] placed;
-        while (true)
+        // Sides of a multiple of 16: rows of whole words, whatever the upload's row alignment.
+        int side = (Math.Max(longest + 2 * gap, (int)(Math.Sqrt(area) * 1.5)) + 15) / 16 * 16;
+        var layout = AtlasPacker.Pack(packed, side, gap);
+        while (layout.Pages.Length != 1)
         {
-            placed = AtlasPacker.Pack(sizes, width, gap);
-            if (Array.TrueForAll(placed, p => p.Page == 0))
-                break;
-            width = RoundUp(width + width / 8, 16);
+            if (side >= MaxSide)
+                throw new InvalidOperationException($"the glyphs of a font do not fit in a {MaxSide} texture");
+            side = Math.Min(MaxSide, side * 2);
+            layout = AtlasPacker.Pack(packed, side, gap);
         }
-        int height = 1;
-        for (int i = 0; i < count; i++)
-            height = Math.Max(height, placed[i].Y + sizes[i].Height + gap);
-        height = RoundUp(height, 4);
+        var placed = layout.Placements;
+        var (width, height) = layout.Pages[0];
 
         var atlas = new Image
         {
@@ -81,5 +84,6 @@ public static unsafe class GlyphAtlas
         return atlas;
     }
 
-    private static int RoundUp(int value, int step) => (value + step - 1) / step * step;
+    /// <summary>The largest atlas side: the largest font size's glyphs need under half of it.</summary>
+    private const int MaxSide = 4096;
 }
