@@ -9,7 +9,8 @@ namespace LiveDice.Bench.Window;
 /// (2) At rest: the table with nothing moving (no backend) at 60 frames a second: CPU in cores.
 /// (3) A full room for a minute: the room backend with 100 bots in the process and the room load of the
 /// development build (the history dialog open and scrolling): CPU and resident memory at the end.
-/// (4) The floor: the runtime and the window library alone (`bare-window`), memory after 20 s.
+/// (4) The same full room joined to a server process of its own with the 100 bots, as a player has it.
+/// (5) The floor: the runtime and the window library alone (`bare-window`), memory after 20 s.
 /// Run: dotnet run -c Release --project bench/LiveDice.Bench -- desktop-footprint [seconds] [livedice-dev.dll of another build]
 /// </summary>
 internal sealed class DesktopFootprint : ILoadScenario
@@ -27,19 +28,54 @@ internal sealed class DesktopFootprint : ILoadScenario
         Console.WriteLine($"bare window (runtime and window library only), 20 s: {BareWindowMemory()}");
         foreach (var (title, dll) in builds)
         {
-            // The other build runs as the executable ran before: with profile-guided re-jitting.
-            var before = new Dictionary<string, string>();
-            if (dll is not null)
-                before["DOTNET_TieredPGO"] = "1";
-            if (WindowProcess.Run(["--offline", "--run-seconds", "20"], before, dll) is not { } rest)
+            if (WindowProcess.Run(["--offline", "--run-seconds", "20"], null, dll) is not { } rest)
                 return Task.FromResult(1);
             Console.WriteLine($"{title}, at rest: {rest}");
-            var room = new Dictionary<string, string>(before) { ["LIVEDICE_BOTS"] = "100" };
+            var room = new Dictionary<string, string> { ["LIVEDICE_BOTS"] = "100" };
             if (WindowProcess.Run(["--room-load", "--table-load", "--run-seconds", seconds], room, dll) is not { } full)
                 return Task.FromResult(1);
             Console.WriteLine($"{title}, full room {seconds} s: {full}");
+            if (JoinedRoom(seconds, dll) is not { } joined)
+                return Task.FromResult(1);
+            Console.WriteLine($"{title}, full room {seconds} s, joined to a server of its own: {joined}");
         }
         return Task.FromResult(0);
+    }
+
+    /// <summary>The same room as a player has it: the backend with its 100 bots in a server process of its own.</summary>
+    private static string? JoinedRoom(string seconds, string? dll)
+    {
+        string livedice = Path.Combine(Path.GetDirectoryName(dll ?? WindowProcess.Dll)!, "livedice.dll");
+        string data = Directory.CreateTempSubdirectory("livedice-bench-server-").FullName;
+        var info = new ProcessStartInfo("dotnet") { ArgumentList = { livedice, "server", "--bots", "100", "--data", data }, RedirectStandardOutput = true, RedirectStandardError = true };
+        using var server = Process.Start(info)!;
+        _ = server.StandardError.ReadToEndAsync();
+        try
+        {
+            string? line, url = null;
+            while (url is null && (line = server.StandardOutput.ReadLine()) is not null)
+                if (line.StartsWith("LiveDice server listening on ", StringComparison.Ordinal))
+                    url = line["LiveDice server listening on ".Length..].Split(' ')[0];
+            if (url is null)
+                return null;
+            _ = server.StandardOutput.ReadToEndAsync();
+            var mint = new ProcessStartInfo("dotnet") { ArgumentList = { livedice, "token", "--name", "bench", "--data", data }, RedirectStandardOutput = true, RedirectStandardError = true };
+            string token;
+            using (var minting = Process.Start(mint)!)
+            {
+                token = minting.StandardOutput.ReadLine() ?? "";
+                minting.WaitForExit();
+            }
+            var report = WindowProcess.Run(["--server", url, "--room-load", "--table-load", "--run-seconds", seconds], new Dictionary<string, string> { ["LIVEDICE_TOKEN"] = token }, dll);
+            server.Refresh();
+            return report is null ? null : string.Create(CultureInfo.InvariantCulture, $"{report} server-rss-mib={server.WorkingSet64 / 1048576.0:0.0}");
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit();
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     private static string BareWindowMemory()
