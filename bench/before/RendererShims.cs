@@ -39,18 +39,19 @@ public static class RendererShims
 
         public long Bytes => 0;
 
-        // The older textures painted everything at once and kept no list of what was asked for.
+        // The older textures painted everything at once and kept no list of what was asked for
+        // (build-before.sh has the window start with every sprite).
         public IReadOnlyCollection<string> Asked => [];
 
         public void ClearAsked()
         {
         }
 
-        public void Share(IEnumerable<string> ids)
+        public void Apply(SpriteChanges changes)
         {
+            if (changes.Replace is { } set)
+                textures.Upload([.. set.Shared, .. set.Own]);
         }
-
-        public void Upload(IReadOnlyList<PaintedSprite> sprites, float density) => textures.Upload(sprites);
 
         public void SetBackdrop(PaintedSprite? felt)
         {

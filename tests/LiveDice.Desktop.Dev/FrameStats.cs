@@ -72,7 +72,7 @@ public sealed class FrameStats
             $" draw-calls={_drawCalls / n:0.0} blended-px={_pixels / n:0} quads={_quads / n:0} " +
             $"text-p99={_text.Percentile(99):0.00}ms text-max={_text.Max:0.00}ms " +
             $"renderer-alloc-bytes-last-{SteadyFrames}={(_frames >= SteadyFrames ? _allocated.Sum() : -1)} " +
-            $"sprite-textures={run.Sprites.TextureCount} sprite-mib={run.Sprites.Texels * 4 / 1048576.0:0.0} sprite-mib-with-mips={run.Sprites.Bytes / 1048576.0:0.0} font-sizes={run.Fonts.LoadedSizes} " +
+            $"sprite-textures={run.Sprites.TextureCount} sprite-mib={run.Sprites.Texels * 4 / 1048576.0:0.0} sprite-mib-with-mips={run.Sprites.Bytes / 1048576.0:0.0} sprite-held-frames={run.HeldFrames} font-sizes={run.Fonts.LoadedSizes} " +
             $"gc-heap-mib={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} gc-committed-mib={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}");
         if (floor is { } f)
             line += string.Create(CultureInfo.InvariantCulture,

@@ -8,11 +8,11 @@ namespace LiveDice.Desktop.Rendering;
 public readonly record struct SpriteRegion(Texture2D Texture, Rectangle Source, Rectangle Opaque = default);
 
 /// <summary>
-/// The painted sprites as GPU textures, by sprite id. Small sprites, and the large ones the first frame
-/// showed (the felt, the board), share atlas pages: one texture, one batch for a table full of chips. Those
-/// pages keep mip levels, since chips, dice and icons are drawn at half their painted size and less. Every
-/// other large sprite (the panels of dialogs and screens, drawn at the size they were painted for) gets an
-/// exact texture of its own without mip levels. Needs an open window.
+/// The painted sprites as GPU textures, by sprite id. The small sprites, and the large ones the table shows
+/// from the start (the felt, the board), share atlas pages: one texture, one batch for a table full of chips.
+/// Those pages keep mip levels, since chips, dice and icons are drawn at half their painted size and less.
+/// Every other large sprite (the panels of dialogs and screens, drawn at the size they were painted for)
+/// gets an exact texture of its own without mip levels, when it is first painted. Needs an open window.
 /// </summary>
 public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
 {
@@ -20,12 +20,8 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
     public const int LargePiece = 1024;
     private const int Padding = 8;
 
-    /// <summary>Sprites of more than this many square units are large.</summary>
-    public const float LargeArea = 40_000;
-
     private readonly Dictionary<string, SpriteRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = [];
-    private readonly HashSet<string> _shared = new(StringComparer.Ordinal);
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
 
     /// <summary>A white block on the first atlas page: plain rectangles draw from it without leaving the sprites' batch.</summary>
@@ -73,27 +69,43 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
 
     public void ClearAsked() => _asked.Clear();
 
-    /// <summary>Large sprites that go onto the shared pages with the small ones (those of the first frame).</summary>
-    public void Share(IEnumerable<string> ids) => _shared.UnionWith(ids);
-
-    /// <summary>Whether a sprite of this painted size goes onto the shared pages.</summary>
-    private bool OnSharedPage(PaintedSprite sprite, float density) =>
-        sprite.PixelWidth <= LargePiece && sprite.PixelHeight <= LargePiece &&
-        (_shared.Contains(sprite.Id) || sprite.PixelWidth * (double)sprite.PixelHeight <= LargeArea * density * density);
-
-    /// <summary>Replaces every sprite with a new painting of the set (the first, or one at a new scale) at this density.</summary>
-    public void Upload(IReadOnlyList<PaintedSprite> sprites, float density)
+    /// <summary>Uploads new paintings: a whole set, sprites painted since, the window-shaped felt.</summary>
+    public void Apply(SpriteChanges changes)
     {
+        ArgumentNullException.ThrowIfNull(changes);
+        if (changes.Replace is { } set)
+            Upload(set.Shared, set.Own);
+        foreach (var sprite in changes.Added)
+        {
+            if (_regions.ContainsKey(sprite.Id))
+                continue;
+            AddOwn(sprite, mipmaps: false);
+        }
+        if (changes.FeltChanged)
+            SetBackdrop(changes.Felt);
+    }
+
+    /// <summary>
+    /// Replaces every sprite with a new painting of the set: <paramref name="shared"/> onto the atlas pages
+    /// (one too large for a page gets a texture of its own, with mip levels all the same), <paramref name="own"/>
+    /// each onto an exact texture without mip levels.
+    /// </summary>
+    public void Upload(IReadOnlyList<PaintedSprite> shared, IReadOnlyList<PaintedSprite> own)
+    {
+        ArgumentNullException.ThrowIfNull(shared);
+        ArgumentNullException.ThrowIfNull(own);
         // The old painting goes first: a repaint after a resize must not keep the previous pages alive.
         ReleaseSprites();
         var small = new List<PaintedSprite> { new(WhiteId, WhiteSize, WhiteSize, Enumerable.Repeat((byte)255, WhiteSize * WhiteSize * 4).ToArray()) };
-        foreach (var sprite in sprites)
+        foreach (var sprite in shared)
         {
-            if (OnSharedPage(sprite, density))
+            if (sprite.PixelWidth <= LargePiece && sprite.PixelHeight <= LargePiece)
                 small.Add(sprite);
             else
-                AddOwn(sprite, mipmaps: sprite.PixelWidth * (double)sprite.PixelHeight <= LargeArea * density * density);
+                AddOwn(sprite, mipmaps: true);
         }
+        foreach (var sprite in own)
+            AddOwn(sprite, mipmaps: false);
 
         var layout = AtlasPacker.Pack(small.Select(s => (s.PixelWidth, s.PixelHeight)).ToList(), PageSize, Padding);
         var placements = layout.Placements;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using LiveDice.Desktop.Art;
 using LiveDice.Desktop.Commands;
 using LiveDice.Desktop.Composition;
 using LiveDice.Desktop.Input;
@@ -57,7 +58,7 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         if (!options.FixedStep)
             app.Platform.Sounds.Open();
         stage.Input.Mapping = Mapping(stage);
-        var repaints = new SpriteRepaints(art, SpriteDensity.For(stage.Input.Mapping.Scale));
+        var paints = new SpritePaints(art, SpriteDensity.For(stage.Input.Mapping.Scale));
         using var spriteTextures = new SpriteTextures(art.Paints);
         using var pictures = new PictureAtlas();
         using var fonts = new WindowFonts(bold, regular);
@@ -69,14 +70,15 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
 
         // The glyphs load before the first frame, so that frame is not a long one that swallows input;
         // later sizes are rasterised on workers (fixed-step runs wait for them, to come out the same).
-        // That frame also names the large sprites that share the small ones' pages: those of the table.
+        // That frame also names the large sprites painted at start (those of the table); other large ones
+        // (the dialogs' and screens' panels) are painted when first shown.
         renderer.Prepare(stage);
         fonts.Synchronous = options.FixedStep;
-        spriteTextures.Share(spriteTextures.Asked);
+        spriteTextures.Apply(new SpriteChanges { Replace = paints.Start(spriteTextures.Asked) });
         spriteTextures.ClearAsked();
-        spriteTextures.Upload(art.PaintAll(repaints.Density), repaints.Density);
         renderer.Invalidate();
         MemoryRelease.Now();
+        int heldFrames = 0;
 
         int framesWanted = options.FramesWanted;
         var clock = Stopwatch.StartNew();
@@ -96,16 +98,25 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
             mouse.Poll(stage.Input);
             stage.Step(step);
 
-            repaints.Check(frame, stage.Input.Mapping, stage.CanvasWidth, stage.CanvasHeight);
-            if (repaints.Apply(spriteTextures, wait: options.FixedStep))
+            paints.Check(frame, stage.Input.Mapping, stage.CanvasWidth, stage.CanvasHeight);
+            if (paints.Take(wait: options.FixedStep) is { } changes)
+            {
+                spriteTextures.Apply(changes);
                 renderer.Invalidate();
+                // After a new scale (the window was resized), not after a panel painted on demand: that frame must stay short.
+                if (changes.Replace is not null || changes.FeltChanged)
+                    MemoryRelease.Now();
+            }
 
             renderer.Prepare(stage);
+            bool ready = SpritesReady(paints, spriteTextures, renderer, stage);
+            if (!ready)
+                heldFrames++;
 
             bool lastFrame = frame >= framesWanted || (options.StopAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= options.StopAfterSeconds);
             // An unchanged frame is not drawn again; now and then it is, for a window that lost its pixels.
             bool nowFocused = Raylib.IsWindowFocused();
-            bool draw = options.FixedStep || lastFrame || renderer.FrameChanged || nowFocused != focused || frame - lastDrawn >= RefreshFrames;
+            bool draw = ready && (options.FixedStep || lastFrame || renderer.FrameChanged || nowFocused != focused || frame - lastDrawn >= RefreshFrames);
             focused = nowFocused;
             if (draw)
             {
@@ -134,13 +145,37 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
                 break;
         }
 
-        repaints.Wait();
-        options.Extension?.Finished(new WindowRun(frameTimes, renderer, spriteTextures, fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        paints.Wait();
+        options.Extension?.Finished(new WindowRun(frameTimes, renderer, spriteTextures, fonts, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), heldFrames));
         app.Host.Closing();
         stage.Quit();
         options.Extension?.Closed(app);
         return exitCode;
     }
+
+    /// <summary>
+    /// A frame that shows a large sprite for the first time (a dialog's panel) has it painted on workers and
+    /// waits a little for it; when it is not in by then, the frame is not drawn (the last one stays on the
+    /// window) and a later one shows it, so nothing is ever drawn without its art. Fixed-step runs wait.
+    /// </summary>
+    private bool SpritesReady(SpritePaints paints, SpriteTextures textures, TreeRenderer renderer, Stage stage)
+    {
+        if (textures.Asked.Count == 0)
+            return true;
+        paints.Want(textures.Asked);
+        textures.ClearAsked();
+        paints.WaitForWanted(options.FixedStep ? Timeout.InfiniteTimeSpan : FirstShowWait);
+        if (paints.Take(wait: false) is not { } changes)
+            return false;
+        textures.Apply(changes);
+        renderer.Invalidate();
+        renderer.Prepare(stage);
+        // Asked again: still painting (or painted for a scale the window has just left).
+        return textures.Asked.Count == 0;
+    }
+
+    /// <summary>How long a frame waits for a large sprite it shows for the first time before it is left undrawn.</summary>
+    private static readonly TimeSpan FirstShowWait = TimeSpan.FromMilliseconds(5);
 
     /// <summary>A frame that was not drawn still takes its share of the second.</summary>
     private static void Idle(Stopwatch clock, long turnStart, int fps)
