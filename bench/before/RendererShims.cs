@@ -47,6 +47,12 @@ public static class RendererShims
         {
         }
 
+        public Action<string>? WhenAsked
+        {
+            get => null;
+            set { }
+        }
+
         public void Apply(SpriteChanges changes)
         {
             if (changes.Replace is { } set)

@@ -69,6 +69,9 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
 
     public void ClearAsked() => _asked.Clear();
 
+    /// <summary>Called with an id as it is first noted in <see cref="Asked"/>: its painting can start while the frame is still being prepared.</summary>
+    public Action<string>? WhenAsked { get; set; }
+
     /// <summary>Uploads new paintings: a whole set, sprites painted since, the window-shaped felt.</summary>
     public void Apply(SpriteChanges changes)
     {
@@ -141,8 +144,8 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
     {
         if (_regions.TryGetValue(id, out region))
             return true;
-        if (paintable(id))
-            _asked.Add(id);
+        if (paintable(id) && _asked.Add(id))
+            WhenAsked?.Invoke(id);
         return false;
     }
 

@@ -76,6 +76,8 @@ public sealed class GameWindow(PlayOptions options, GameApp app, SystemFont bold
         fonts.Synchronous = options.FixedStep;
         spriteTextures.Apply(new SpriteChanges { Replace = paints.Start(spriteTextures.Asked) });
         spriteTextures.ClearAsked();
+        // From now on a large sprite starts painting as soon as the frame's walk meets it, before its texts bake.
+        spriteTextures.WhenAsked = id => paints.Want([id]);
         renderer.Invalidate();
         MemoryRelease.Now();
         int heldFrames = 0;

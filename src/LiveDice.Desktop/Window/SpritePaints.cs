@@ -21,7 +21,7 @@ public sealed class SpritePaints(WindowArt art, float density)
 
     private readonly HashSet<string> _atStart = new(StringComparer.Ordinal);
     private readonly HashSet<string> _onDemand = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (Task<PaintedSprite> Task, float Density)> _painting = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OnDemandPaint> _painting = new(StringComparer.Ordinal);
     private readonly List<string> _done = [];
     private Task<SpriteSet>? _repaint;
     private Task<PaintedSprite>? _felt;
@@ -66,7 +66,7 @@ public sealed class SpritePaints(WindowArt art, float density)
             if (_painting.ContainsKey(id) || art.Find(id) is not { } recipe)
                 continue;
             float d = Density;
-            _painting[id] = (Task.Run(() => art.Paint(recipe, d)), d);
+            _painting[id] = new OnDemandPaint(Task.Run(() => art.Paint(recipe, d)), d);
         }
     }
 
@@ -80,8 +80,8 @@ public sealed class SpritePaints(WindowArt art, float density)
             return true;
         var tasks = new Task[_painting.Count];
         int i = 0;
-        foreach (var (task, _) in _painting.Values)
-            tasks[i++] = task;
+        foreach (var painting in _painting.Values)
+            tasks[i++] = painting.Task;
         return Task.WaitAll(tasks, timeout);
     }
 
@@ -155,24 +155,24 @@ public sealed class SpritePaints(WindowArt art, float density)
 
     private bool AnyDone()
     {
-        foreach (var (task, _) in _painting.Values)
-            if (task.IsCompleted)
+        foreach (var painting in _painting.Values)
+            if (painting.Task.IsCompleted)
                 return true;
         return false;
     }
 
     private void TakeDone(SpriteChanges changes)
     {
-        foreach (var (id, (task, d)) in _painting)
-            if (task.IsCompleted)
+        foreach (var (id, painting) in _painting)
+            if (painting.Task.IsCompleted)
                 _done.Add(id);
         foreach (var id in _done)
         {
-            var (task, d) = _painting[id];
+            var painting = _painting[id];
             _painting.Remove(id);
-            var sprite = task.GetAwaiter().GetResult();
+            var sprite = painting.Task.GetAwaiter().GetResult();
             // Painted for a scale the window has left: the next frame asks for it again.
-            if (d != Density)
+            if (painting.Density != Density)
                 continue;
             changes.Added.Add(sprite);
             _onDemand.Add(id);
@@ -185,7 +185,10 @@ public sealed class SpritePaints(WindowArt art, float density)
     {
         _repaint?.Wait();
         _felt?.Wait();
-        foreach (var (task, _) in _painting.Values)
-            task.Wait();
+        foreach (var painting in _painting.Values)
+            painting.Task.Wait();
     }
+
+    /// <summary>A sprite painting on demand and the density it is painted at (a class: this path runs seldom, and its first run must not wait on compiling code for a new value type).</summary>
+    private sealed record OnDemandPaint(Task<PaintedSprite> Task, float Density);
 }
