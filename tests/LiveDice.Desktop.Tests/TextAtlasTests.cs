@@ -2,7 +2,7 @@ using LiveDice.Desktop.Rendering;
 
 namespace LiveDice.Desktop.Tests;
 
-/// <summary>The slots of the shared text pages: never overlapping, reused when freed, refused when too big.</summary>
+/// <summary>The slots of the shared text pages: never overlapping, reused when freed, whole again when all is freed, refused when too big.</summary>
 public class TextAtlasTests
 {
     [Fact]
@@ -39,6 +39,52 @@ public class TextAtlasTests
         atlas.Free(first);
         Assert.Equal(first, atlas.Allocate(50, 18));
     }
+
+    [Fact]
+    public void Slots_taken_and_given_back_at_random_never_overlap_and_leave_empty_pages()
+    {
+        var atlas = new TextAtlas(256, 256);
+        var random = new Random(7);
+        var live = new List<TextAtlas.Slot>();
+        for (int step = 0; step < 5000; step++)
+        {
+            if (live.Count > 0 && (live.Count > 60 || random.Next(2) == 0))
+            {
+                int i = random.Next(live.Count);
+                atlas.Free(live[i]);
+                live.RemoveAt(i);
+                continue;
+            }
+            var slot = atlas.Allocate(random.Next(8, 120), random.Next(8, 40));
+            Assert.NotNull(slot);
+            foreach (var other in live)
+                Assert.True(Apart(slot.Value, other), $"{slot} overlaps {other} at step {step}");
+            live.Add(slot.Value);
+        }
+        // A churn of 60 texts at most fits on few pages: freed space is found again.
+        Assert.True(atlas.Pages <= 4, $"{atlas.Pages} pages");
+        foreach (var slot in live)
+            atlas.Free(slot);
+        for (int page = 0; page < atlas.Pages; page++)
+            Assert.True(atlas.IsEmpty(page), $"page {page} is not empty");
+        Assert.Equal(new TextAtlas.Slot(0, 0, 0, 256, 256), atlas.Allocate(256, 256));
+    }
+
+    [Fact]
+    public void Freed_neighbours_make_room_for_a_wider_text()
+    {
+        var atlas = new TextAtlas(512, 512);
+        var a = atlas.Allocate(60, 20)!.Value;
+        var b = atlas.Allocate(60, 20)!.Value;
+        atlas.Allocate(60, 20);
+        atlas.Free(a);
+        atlas.Free(b);
+        var wide = atlas.Allocate(120, 20)!.Value;
+        Assert.Equal((a.Page, a.X, a.Y), (wide.Page, wide.X, wide.Y));
+    }
+
+    private static bool Apart(TextAtlas.Slot a, TextAtlas.Slot b) =>
+        a.Page != b.Page || a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
 
     [Theory]
     [InlineData(600, 10)]

@@ -25,6 +25,9 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     public const long PixelBudget = 200_000;
 
     private const int UnusedFramesBeforeRelease = 120;
+
+    /// <summary>A page that has held nothing for this long gives its texture back; it is made again when a text needs it.</summary>
+    private const int EmptyFramesBeforePageRelease = 600;
     private static readonly Color Transparent = new(0, 0, 0, 0);
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
@@ -84,7 +87,9 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     // Released entries come back for labels seen later (rows of a list scrolling in): no allocation then.
     private readonly Stack<Baked> _spare = new();
     private readonly TextAtlas _atlas = new(PageSize, PageSize);
+    // A released page stays in the list as an empty texture (id 0), its slots' numbering unchanged.
     private readonly List<RenderTexture2D> _pages = [];
+    private readonly List<long> _emptySince = [];
     private long _frame;
 
     /// <summary>Texts drawn into their slots during the last preparation.</summary>
@@ -93,7 +98,18 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     /// <summary>Texts whose new look waits for a later frame.</summary>
     public int Waiting => _queue.Count;
 
-    public int Pages => _pages.Count;
+    /// <summary>Text pages holding a texture now.</summary>
+    public int Pages
+    {
+        get
+        {
+            int count = 0;
+            foreach (var page in _pages)
+                if (page.Id != 0)
+                    count++;
+            return count;
+        }
+    }
 
     /// <summary>
     /// Before the frame: notes a shown label with the pixels per unit it is drawn at and its box in pixels;
@@ -260,17 +276,15 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             return;
         while (_pages.Count < _atlas.Pages)
         {
-            var page = LoadPage();
-            Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
-            Raylib.BeginTextureMode(page);
-            Raylib.ClearBackground(Transparent);
-            Raylib.EndTextureMode();
-            _pages.Add(page);
+            _pages.Add(default);
+            _emptySince.Add(-1);
         }
         for (int page = 0; page < _pages.Count; page++)
         {
             if (!AnyOn(page))
                 continue;
+            if (_pages[page].Id == 0)
+                _pages[page] = NewPage();
             Raylib.BeginTextureMode(_pages[page]);
             // First every slot of this page is cleared, all in one batch: a transparent rectangle that
             // replaces what was there (no scissor per slot, which would end the batch each time).
@@ -303,6 +317,16 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         }
         Redrawn = _drawing.Count;
         _drawing.Clear();
+    }
+
+    private static RenderTexture2D NewPage()
+    {
+        var page = LoadPage();
+        Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(page);
+        Raylib.ClearBackground(Transparent);
+        Raylib.EndTextureMode();
+        return page;
     }
 
     /// <summary>A page to draw texts into: a colour texture only (a render texture's depth buffer would hold 4 MB for nothing).</summary>
@@ -398,13 +422,39 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
                 _spare.Push(baked);
         }
         _stale.Clear();
+        ReleaseEmptyPages();
+    }
+
+    /// <summary>Pages whose every text has gone (a dialog closed, a list scrolled away) give their pixels back after a while.</summary>
+    private void ReleaseEmptyPages()
+    {
+        for (int page = 0; page < _pages.Count; page++)
+        {
+            if (_pages[page].Id == 0 || !_atlas.IsEmpty(page))
+            {
+                _emptySince[page] = -1;
+                continue;
+            }
+            if (_emptySince[page] < 0)
+            {
+                _emptySince[page] = _frame;
+            }
+            else if (_frame - _emptySince[page] >= EmptyFramesBeforePageRelease)
+            {
+                Raylib.UnloadRenderTexture(_pages[page]);
+                _pages[page] = default;
+                _emptySince[page] = -1;
+            }
+        }
     }
 
     public void Dispose()
     {
         foreach (var page in _pages)
-            Raylib.UnloadRenderTexture(page);
+            if (page.Id != 0)
+                Raylib.UnloadRenderTexture(page);
         _pages.Clear();
+        _emptySince.Clear();
         _baked.Clear();
         _spare.Clear();
     }
