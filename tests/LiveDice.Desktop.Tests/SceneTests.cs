@@ -26,7 +26,10 @@ public class SceneTests
         var panel = stage.FindByName(gate);
         Assert.NotNull(panel);
         Assert.NotNull(panel.GetComponent<TapTarget>());
-        Assert.Equal(title, panel.Find("Title")?.GetComponent<StyledLabel>()?.Text);
+        // The name is drawn over the chips, in a holder of the gate's own size and place.
+        var names = stage.FindByName(BettingSection.GateNameHolder(gate["Betting".Length..]));
+        Assert.Equal(panel.SceneRect, names?.SceneRect);
+        Assert.Equal(title, names?.Find("Title")?.GetComponent<StyledLabel>()?.Text);
     }
 
     [Theory]

@@ -20,6 +20,7 @@ public static class BettingSection
     public const string RowCoinTemplate = "IcoinRowCoin";
     public const string RowDigitTemplate = "IcoinRowDigit";
     public const string StakesLayerName = "GateStakes";
+    public const string NamesLayerName = "GateNames";
 
     private static readonly string[] GateSuffixes = ["Small", "Big", "Triple"];
 
@@ -47,7 +48,9 @@ public static class BettingSection
         booth.LocalPosition = new Vector3(BettingLayout.BoothAt, 0);
         booth.AddComponent<Image>().SpriteId = SpriteIds.BettingBooth;
 
+        // Both right over the chips; the names go in last, so they lie under the stakes.
         RaiseStakes(table, container);
+        RaiseNames(table, container);
 
         var holder = table.Child(ControllerName, Vector2.Zero, Vector2.Zero);
         var coinThrow = holder.AddComponent<CoinThrow>();
@@ -90,15 +93,38 @@ public static class BettingSection
     }
 
     /// <summary>
-    /// The stake pills of the gates move to a layer drawn over the chips: the chips cover the felt and the
-    /// gate's name as real chips would, but the numbers stay readable however high the stacks grow. The
-    /// pills keep their place and their names.
+    /// The holder of a gate's name and range on the names layer: "GateNameSmall" and so on, the gate's own
+    /// size and place, with the children "Title" and "Range" the gate had.
+    /// </summary>
+    public static string GateNameHolder(string suffix) => "GateName" + suffix;
+
+    /// <summary>
+    /// The gates' names and ranges move to a layer drawn over the chips, so a pile never hides what a gate
+    /// is. Each gate's pair goes into a holder of the gate's size and place, keeping its spot on screen; the
+    /// holders carry no tap target, so a tap on a name still reaches the gate under it.
+    /// </summary>
+    private static void RaiseNames(Element table, Element container)
+    {
+        var layer = Layer(table, container, NamesLayerName);
+        foreach (var suffix in GateSuffixes)
+        {
+            var gate = table.Find("Betting" + suffix) ?? throw new InvalidOperationException("No gate " + suffix + ".");
+            // The layer shares the table's frame: the gate's place in the table is the holder's in the layer.
+            var holder = layer.Child(GateNameHolder(suffix), new Vector2(gate.LocalPosition.X, gate.LocalPosition.Y), gate.Size);
+            foreach (var part in new[] { "Title", "Range" })
+            {
+                gate.Find(part)?.SetParent(holder, keepScenePoint: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The stake pills of the gates move to a layer drawn over the chips, so the numbers stay readable
+    /// however high the stacks grow. The pills keep their place and their names.
     /// </summary>
     private static void RaiseStakes(Element table, Element container)
     {
-        var layer = new Element(StakesLayerName) { Size = table.Size };
-        table.InsertChild(container.SiblingIndex + 1, layer);
-        layer.LocalPosition = Vector3.Zero;
+        var layer = Layer(table, container, StakesLayerName);
         foreach (var suffix in GateSuffixes)
         {
             foreach (var pill in new[] { "TotalBetBg" + suffix, "MyBetBg" + suffix })
@@ -106,6 +132,15 @@ public static class BettingSection
                 table.FindDescendant(pill)?.SetParent(layer, keepScenePoint: true);
             }
         }
+    }
+
+    /// <summary>A layer of the table's size and frame, drawn right over the chip container.</summary>
+    private static Element Layer(Element table, Element container, string name)
+    {
+        var layer = new Element(name) { Size = table.Size };
+        table.InsertChild(container.SiblingIndex + 1, layer);
+        layer.LocalPosition = Vector3.Zero;
+        return layer;
     }
 
     private static void RegisterChip(Templates templates, int value)

@@ -55,7 +55,10 @@ public static class TableSection
     {
         var panel = GatePanel(table, gate, centre, TableLayout.UpperGateSize);
         Title(panel, gate, new Vector2(0, TableLayout.UpperTitleY), TableLayout.UpperTitleFontSize);
-        var range = panel.Text("Range", gate.Totals, new Vector2(0, TableLayout.UpperRangeY), new Vector2(80, 14), TableLayout.RangeFontSize, new Rgba(255, 255, 255, 215));
+        var range = panel.Text("Range", gate.Totals, new Vector2(0, TableLayout.UpperRangeY), new Vector2(80, 14), TableLayout.RangeFontSize, new Rgba(255, 255, 255, 230));
+        // Drawn over the chips: an outline keeps the small text readable on a chip of any colour.
+        range.Outline = Rgba.Lerp(Rgba.FromHex(gate.Color), Rgba.Black, 0.75f);
+        range.OutlineWidth = 1.6f;
         range.Shadow = new Rgba(0, 0, 0, 150);
         Stake(panel, "Total", gate, new Vector2(0, TableLayout.UpperTotalY), TableLayout.UpperPillSize, SpriteIds.StakePill, SpriteIds.IconCoin, SceneColors.StakeTotal);
         Stake(panel, "My", gate, new Vector2(0, TableLayout.UpperMineY), TableLayout.UpperPillSize, SpriteIds.StakePill, SpriteIds.IconPerson, SceneColors.StakeMine);
