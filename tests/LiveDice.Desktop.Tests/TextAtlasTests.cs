@@ -83,6 +83,23 @@ public class TextAtlasTests
         Assert.Equal((a.Page, a.X, a.Y), (wide.Page, wide.X, wide.Y));
     }
 
+    [Fact]
+    public void A_page_uses_the_rows_its_slots_reach_and_gives_them_back()
+    {
+        var atlas = new TextAtlas(256, 256);
+        var top = atlas.Allocate(100, 40)!.Value;
+        var middle = atlas.Allocate(100, 20)!.Value;
+        var bottom = atlas.Allocate(100, 60)!.Value;
+        Assert.Equal(bottom.Y + bottom.Height + 2, atlas.RowsUsed(0));
+        // A shelf in the middle given back keeps the rows below it; the last one gives back both.
+        atlas.Free(middle);
+        Assert.Equal(bottom.Y + bottom.Height + 2, atlas.RowsUsed(0));
+        atlas.Free(bottom);
+        Assert.Equal(top.Y + top.Height + 2, atlas.RowsUsed(0));
+        atlas.Free(top);
+        Assert.True(atlas.IsEmpty(0));
+    }
+
     private static bool Apart(TextAtlas.Slot a, TextAtlas.Slot b) =>
         a.Page != b.Page || a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
 

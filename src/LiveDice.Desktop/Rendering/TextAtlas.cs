@@ -116,7 +116,10 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
     }
 
     /// <summary>True when no slot of this page is in use (nothing was ever taken from it, or all was given back).</summary>
-    public bool IsEmpty(int page) => page >= _pageBottoms.Count || _pageBottoms[page] == 0;
+    public bool IsEmpty(int page) => RowsUsed(page) == 0;
+
+    /// <summary>How many rows from the top of this page its slots reach (0 when none is in use).</summary>
+    public int RowsUsed(int page) => page >= _pageBottoms.Count ? 0 : Math.Min(PageHeight, _pageBottoms[page]);
 
     private const int MinSpan = 16;
 

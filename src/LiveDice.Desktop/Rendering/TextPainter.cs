@@ -26,8 +26,13 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
 
     private const int UnusedFramesBeforeRelease = 120;
 
-    /// <summary>A page that has held nothing for this long gives its texture back; it is made again when a text needs it.</summary>
-    private const int EmptyFramesBeforePageRelease = 600;
+    /// <summary>
+    /// A page's texture holds only the rows its slots reach, in steps of this many: it grows when a text needs
+    /// more, and gives rows back (all of them, once it holds nothing) after it has needed fewer for a while.
+    /// </summary>
+    private const int PageStep = 256;
+
+    private const int FramesBeforePageShrinks = 600;
     private static readonly Color Transparent = new(0, 0, 0, 0);
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
@@ -89,7 +94,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     private readonly TextAtlas _atlas = new(PageSize, PageSize);
     // A released page stays in the list as an empty texture (id 0), its slots' numbering unchanged.
     private readonly List<RenderTexture2D> _pages = [];
-    private readonly List<long> _emptySince = [];
+    private readonly List<long> _smallerSince = [];
     private long _frame;
 
     /// <summary>Texts drawn into their slots during the last preparation.</summary>
@@ -181,9 +186,10 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         float y = box.Y + (box.Height - shown.Height) / 2;
         int w = shown.ContentWidth, h = shown.ContentHeight;
         // Pages are render targets, stored bottom-up: the source runs upwards from the slot's lower edge.
-        var source = new Rectangle(slot.X, PageSize - slot.Y - h, w, -h);
+        var page = _pages[slot.Page].Texture;
+        var source = new Rectangle(slot.X, page.Height - slot.Y - h, w, -h);
         var target = new Rectangle(MathF.Round(x) - shown.Margin, MathF.Round(y) - shown.MarginTop, w, h);
-        quad = new Quad(_pages[slot.Page].Texture, source, target, Premultiplied.Tint(Rgba.White, opacity));
+        quad = new Quad(page, source, target, Premultiplied.Tint(Rgba.White, opacity));
         return true;
     }
 
@@ -277,14 +283,15 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         while (_pages.Count < _atlas.Pages)
         {
             _pages.Add(default);
-            _emptySince.Add(-1);
+            _smallerSince.Add(-1);
         }
         for (int page = 0; page < _pages.Count; page++)
         {
             if (!AnyOn(page))
                 continue;
-            if (_pages[page].Id == 0)
-                _pages[page] = NewPage();
+            int rows = RowsFor(page);
+            if (_pages[page].Texture.Height < rows)
+                Resize(page, rows);
             Raylib.BeginTextureMode(_pages[page]);
             // First every slot of this page is cleared, all in one batch: a transparent rectangle that
             // replaces what was there (no scissor per slot, which would end the batch each time).
@@ -319,9 +326,32 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         _drawing.Clear();
     }
 
-    private static RenderTexture2D NewPage()
+    private int RowsFor(int page) => Math.Min(PageSize, (_atlas.RowsUsed(page) + PageStep - 1) / PageStep * PageStep);
+
+    /// <summary>Gives a page a texture of this many rows (none: no texture), keeping what its first rows show.</summary>
+    private void Resize(int page, int rows)
     {
-        var page = LoadPage();
+        var old = _pages[page];
+        var resized = rows > 0 ? NewPage(rows) : default;
+        if (old.Id != 0 && rows > 0)
+        {
+            // Drawn as a slot is shown (upright, a texel to a pixel) into a cleared page: an exact copy.
+            int kept = Math.Min(rows, old.Texture.Height);
+            Raylib.BeginTextureMode(resized);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(old.Texture, new Rectangle(0, old.Texture.Height - kept, PageSize, -kept),
+                new Rectangle(0, 0, PageSize, kept), Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        if (old.Id != 0)
+            Raylib.UnloadRenderTexture(old);
+        _pages[page] = resized;
+    }
+
+    private static RenderTexture2D NewPage(int rows)
+    {
+        var page = LoadPage(rows);
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(page);
         Raylib.ClearBackground(Transparent);
@@ -330,11 +360,11 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     }
 
     /// <summary>A page to draw texts into: a colour texture only (a render texture's depth buffer would hold 4 MB for nothing).</summary>
-    private static unsafe RenderTexture2D LoadPage()
+    private static unsafe RenderTexture2D LoadPage(int rows)
     {
         uint framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(framebuffer);
-        uint texture = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint texture = Rlgl.LoadTexture(null, PageSize, rows, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(framebuffer);
         Rlgl.DisableFramebuffer();
@@ -343,7 +373,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
         return new RenderTexture2D
         {
             Id = framebuffer,
-            Texture = new Texture2D { Id = texture, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Texture = new Texture2D { Id = texture, Width = PageSize, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
     }
 
@@ -422,28 +452,28 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
                 _spare.Push(baked);
         }
         _stale.Clear();
-        ReleaseEmptyPages();
+        ShrinkPages();
     }
 
-    /// <summary>Pages whose every text has gone (a dialog closed, a list scrolled away) give their pixels back after a while.</summary>
-    private void ReleaseEmptyPages()
+    /// <summary>Pages that need fewer rows than they hold (a dialog closed, a list scrolled away) give them back after a while.</summary>
+    private void ShrinkPages()
     {
         for (int page = 0; page < _pages.Count; page++)
         {
-            if (_pages[page].Id == 0 || !_atlas.IsEmpty(page))
+            int rows = RowsFor(page);
+            if (rows >= _pages[page].Texture.Height)
             {
-                _emptySince[page] = -1;
+                _smallerSince[page] = -1;
                 continue;
             }
-            if (_emptySince[page] < 0)
+            if (_smallerSince[page] < 0)
             {
-                _emptySince[page] = _frame;
+                _smallerSince[page] = _frame;
             }
-            else if (_frame - _emptySince[page] >= EmptyFramesBeforePageRelease)
+            else if (_frame - _smallerSince[page] >= FramesBeforePageShrinks)
             {
-                Raylib.UnloadRenderTexture(_pages[page]);
-                _pages[page] = default;
-                _emptySince[page] = -1;
+                Resize(page, rows);
+                _smallerSince[page] = -1;
             }
         }
     }
@@ -454,7 +484,7 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
             if (page.Id != 0)
                 Raylib.UnloadRenderTexture(page);
         _pages.Clear();
-        _emptySince.Clear();
+        _smallerSince.Clear();
         _baked.Clear();
         _spare.Clear();
     }
