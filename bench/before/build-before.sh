@@ -17,6 +17,8 @@ git -C "$repo" archive HEAD | tar -x -C "$out"
 rm -rf "$out/src/LiveDice.Desktop/Rendering" "$out/src/LiveDice.Desktop/Text"
 git -C "$repo" archive "$before" src/LiveDice.Desktop/Rendering src/LiveDice.Desktop/Text | tar -x -C "$out"
 sed -i 's/new PictureAtlas()/new PictureTextures()/; s/new SpriteTextures(art.Paints)/new SpriteTextures()/; s/paints.Start(spriteTextures.Asked)/paints.Start(art.Recipes.Select(r => r.Id))/' "$out/src/LiveDice.Desktop/Window/GameWindow.cs"
+# Sprite pixels are a span over native memory now; the old textures copied from an array.
+sed -i 's/sprite\.Rgba/sprite.Rgba.ToArray()/g' "$out/src/LiveDice.Desktop/Rendering/SpriteTextures.cs"
 cp "$here/RendererCounters.cs" "$out/tests/LiveDice.Desktop.Dev/RendererCounters.cs"
 cp "$here/RendererShims.cs" "$out/src/LiveDice.Desktop/Rendering/RendererShims.cs"
 cp "$here/MemoryRelease.cs" "$out/src/LiveDice.Desktop/Window/MemoryRelease.cs"

@@ -22,34 +22,32 @@ public sealed class SpritePainter(ArtContext context, float density)
         ArgumentNullException.ThrowIfNull(recipe);
         int w = Math.Max(1, (int)MathF.Ceiling(recipe.Width * Density));
         int h = Math.Max(1, (int)MathF.Ceiling(recipe.Height * Density));
-        // Painted straight into the array the sprite keeps: no native bitmap to copy from and free.
-        var pixels = new byte[w * h * 4];
+        // Painted straight into the sprite's own buffer: no bitmap to copy from and free.
+        var sprite = new PaintedSprite(recipe.Id, w, h);
         int bands = Math.Clamp(h / BandRows, 1, Math.Min(MostBands, Environment.ProcessorCount));
         int rows = (h + bands - 1) / bands;
         if (bands == 1)
-            PaintRows(recipe, pixels, w, h, 0, h);
+            PaintRows(recipe, sprite, 0, h);
         else
-            Parallel.For(0, bands, b => PaintRows(recipe, pixels, w, h, b * rows, Math.Min(h, (b + 1) * rows)));
-        return new PaintedSprite(recipe.Id, w, h, pixels);
+            Parallel.For(0, bands, b => PaintRows(recipe, sprite, b * rows, Math.Min(h, (b + 1) * rows)));
+        return sprite;
     }
 
-    private unsafe void PaintRows(SpriteRecipe recipe, byte[] pixels, int w, int h, int top, int bottom)
+    private void PaintRows(SpriteRecipe recipe, PaintedSprite sprite, int top, int bottom)
     {
+        int w = sprite.PixelWidth, h = sprite.PixelHeight;
         if (bottom <= top)
             return;
         // Premultiplied, so filtering and mipmaps never darken the soft edges; the renderer blends premultiplied.
         var info = new SKImageInfo(w, bottom - top, SKColorType.Rgba8888, SKAlphaType.Premul);
-        fixed (byte* data = pixels)
-        {
-            using var surface = SKSurface.Create(info, (IntPtr)(data + (long)top * w * 4), w * 4)
-                ?? throw new InvalidOperationException($"sprite '{recipe.Id}' ({w}x{h}) has no surface to paint on");
-            var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
-            canvas.Translate(0, -top);
-            canvas.Scale(w / recipe.Width, h / recipe.Height);
-            recipe.Paint(canvas, context);
-            canvas.Flush();
-        }
+        using var surface = SKSurface.Create(info, sprite.Address + top * w * 4, w * 4)
+            ?? throw new InvalidOperationException($"sprite '{recipe.Id}' ({w}x{h}) has no surface to paint on");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(0, -top);
+        canvas.Scale(w / recipe.Width, h / recipe.Height);
+        recipe.Paint(canvas, context);
+        canvas.Flush();
     }
 
     /// <summary>Paints every sprite, several at once: painting is the slow part of start-up.</summary>

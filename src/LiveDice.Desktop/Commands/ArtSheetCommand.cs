@@ -16,6 +16,8 @@ public sealed class ArtSheetCommand
         }
         var sprites = new SpritePainter(new ArtContext(f.Bold), density: 2).PaintAll(ArtCatalogue.Build());
         ArtSheet.Write(sprites, path, f.Bold);
+        foreach (var sprite in sprites)
+            sprite.Dispose();
         Console.WriteLine($"{sprites.Count} sprites written to {path}");
         return 0;
     }

@@ -12,9 +12,8 @@ public static class OpaqueCore
     /// <summary>Smaller cores are not worth the test per quad.</summary>
     private const float SmallestShare = 0.2f;
 
-    public static Rectangle Of(byte[] rgba, int width, int height)
+    public static Rectangle Of(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
         int cx = width / 2, cy = height / 2;
         if (width < 4 || height < 4 || Alpha(rgba, width, cx, cy) < 255)
             return default;
@@ -48,9 +47,9 @@ public static class OpaqueCore
         return r.Width > 0 && r.Height > 0 ? r : default;
     }
 
-    private static int Alpha(byte[] rgba, int width, int x, int y) => rgba[(y * width + x) * 4 + 3];
+    private static int Alpha(ReadOnlySpan<byte> rgba, int width, int x, int y) => rgba[(y * width + x) * 4 + 3];
 
-    private static bool AllOpaque(byte[] rgba, int width, int left, int top, int right, int bottom)
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba, int width, int left, int top, int right, int bottom)
     {
         for (int y = top; y <= bottom; y++)
         {

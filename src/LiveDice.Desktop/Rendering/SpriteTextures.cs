@@ -72,20 +72,34 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
     /// <summary>Called with an id as it is first noted in <see cref="Asked"/>: its painting can start while the frame is still being prepared.</summary>
     public Action<string>? WhenAsked { get; set; }
 
-    /// <summary>Uploads new paintings: a whole set, sprites painted since, the window-shaped felt.</summary>
+    /// <summary>
+    /// Uploads new paintings (a whole set, sprites painted since, the window-shaped felt) and disposes them:
+    /// their pixels are on the GPU now.
+    /// </summary>
     public void Apply(SpriteChanges changes)
     {
         ArgumentNullException.ThrowIfNull(changes);
         if (changes.Replace is { } set)
-            Upload(set.Shared, set.Own);
-        foreach (var sprite in changes.Added)
         {
-            if (_regions.ContainsKey(sprite.Id))
-                continue;
-            AddOwn(sprite, mipmaps: false);
+            Upload(set.Shared, set.Own);
+            DisposeAll(set.Shared);
+            DisposeAll(set.Own);
         }
+        foreach (var sprite in changes.Added)
+            if (!_regions.ContainsKey(sprite.Id))
+                AddOwn(sprite, mipmaps: false);
+        DisposeAll(changes.Added);
         if (changes.FeltChanged)
+        {
             SetBackdrop(changes.Felt);
+            changes.Felt?.Dispose();
+        }
+    }
+
+    private static void DisposeAll(IEnumerable<PaintedSprite> sprites)
+    {
+        foreach (var sprite in sprites)
+            sprite.Dispose();
     }
 
     /// <summary>
@@ -93,13 +107,13 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
     /// (one too large for a page gets a texture of its own, with mip levels all the same), <paramref name="own"/>
     /// each onto an exact texture without mip levels.
     /// </summary>
-    public void Upload(IReadOnlyList<PaintedSprite> shared, IReadOnlyList<PaintedSprite> own)
+    private void Upload(IReadOnlyList<PaintedSprite> shared, IReadOnlyList<PaintedSprite> own)
     {
-        ArgumentNullException.ThrowIfNull(shared);
-        ArgumentNullException.ThrowIfNull(own);
         // The old painting goes first: a repaint after a resize must not keep the previous pages alive.
         ReleaseSprites();
-        var small = new List<PaintedSprite> { new(WhiteId, WhiteSize, WhiteSize, Enumerable.Repeat((byte)255, WhiteSize * WhiteSize * 4).ToArray()) };
+        using var whiteBlock = new PaintedSprite(WhiteId, WhiteSize, WhiteSize);
+        whiteBlock.Rgba.Fill(255);
+        var small = new List<PaintedSprite> { whiteBlock };
         foreach (var sprite in shared)
         {
             if (sprite.PixelWidth <= LargePiece && sprite.PixelHeight <= LargePiece)
@@ -115,11 +129,15 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
         for (int page = 0; page < layout.Pages.Length; page++)
         {
             var (width, height) = layout.Pages[page];
-            var pixels = new byte[width * height * 4];
-            for (int i = 0; i < small.Count; i++)
-                if (placements[i].Page == page)
-                    Blit(small[i], pixels, width, placements[i].X, placements[i].Y);
-            var texture = TextureUpload.FromPremultiplied(pixels, width, height, mipmaps: true);
+            Texture2D texture;
+            // The page is put together in native memory, given back as soon as it is uploaded.
+            using (var pixels = new PixelBuffer(width * height * 4))
+            {
+                for (int i = 0; i < small.Count; i++)
+                    if (placements[i].Page == page)
+                        Blit(small[i], pixels.Span, width, placements[i].X, placements[i].Y);
+                texture = TextureUpload.FromPremultiplied(pixels.Span, width, height, mipmaps: true);
+            }
             _textures.Add(texture);
             for (int i = 0; i < small.Count; i++)
                 if (placements[i].Page == page)
@@ -167,11 +185,12 @@ public sealed class SpriteTextures(Func<string, bool> paintable) : IDisposable
         Backdrop = new SpriteRegion(_backdrop, new Rectangle(0, 0, felt.PixelWidth, felt.PixelHeight), new Rectangle(0, 0, 1, 1));
     }
 
-    private static void Blit(PaintedSprite sprite, byte[] page, int pageWidth, int x, int y)
+    private static void Blit(PaintedSprite sprite, Span<byte> page, int pageWidth, int x, int y)
     {
         int row = sprite.PixelWidth * 4;
+        var pixels = sprite.Rgba;
         for (int r = 0; r < sprite.PixelHeight; r++)
-            Buffer.BlockCopy(sprite.Rgba, r * row, page, ((y + r) * pageWidth + x) * 4, row);
+            pixels.Slice(r * row, row).CopyTo(page.Slice(((y + r) * pageWidth + x) * 4, row));
     }
 
     public void Dispose()

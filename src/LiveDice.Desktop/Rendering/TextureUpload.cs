@@ -9,7 +9,7 @@ public static unsafe class TextureUpload
     /// Uploads premultiplied RGBA pixels, row 0 at the top. With mipmaps the texture stays smooth when drawn
     /// much smaller than it was painted (trilinear filtering).
     /// </summary>
-    public static Texture2D FromPremultiplied(byte[] rgba, int width, int height, bool mipmaps)
+    public static Texture2D FromPremultiplied(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
         Texture2D texture;
         fixed (byte* data = rgba)

@@ -173,7 +173,10 @@ public sealed class SpritePaints(WindowArt art, float density)
             var sprite = painting.Task.GetAwaiter().GetResult();
             // Painted for a scale the window has left: the next frame asks for it again.
             if (painting.Density != Density)
+            {
+                sprite.Dispose();
                 continue;
+            }
             changes.Added.Add(sprite);
             _onDemand.Add(id);
         }
