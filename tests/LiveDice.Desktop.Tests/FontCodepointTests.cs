@@ -29,6 +29,15 @@ public class FontCodepointTests
         var set = new FontCodepoints();
         Assert.False(set.AddText(decomposed));
         Assert.False(set.Contains(0x0309));
+
+        // The lines a label draws, filled again with longer decomposed texts (the buffer grows) and a plain one.
+        var lines = TextLines.Of(decomposed);
+        Assert.Equal([(int)'N', 'h', 'ỏ'], lines.Line(0).ToArray());
+        string longer = string.Concat(Enumerable.Repeat("Ngừng cược ", 12)).Normalize(NormalizationForm.FormD);
+        lines.Set(longer);
+        Assert.Equal(FontCodepoints.CodepointsOf(longer), lines.Line(0).ToArray());
+        lines.Set("Lớn");
+        Assert.Equal([(int)'L', 'ớ', 'n'], lines.Line(0).ToArray());
     }
 
     [Theory]

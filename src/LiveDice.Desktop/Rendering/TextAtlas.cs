@@ -9,7 +9,7 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
 {
     public readonly record struct Slot(int Page, int X, int Y, int Width, int Height);
 
-    private sealed class Shelf
+    private struct Shelf
     {
         public int Page;
         public int Y;
@@ -19,10 +19,9 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
 
     private const int Gap = 2;
 
-    private readonly List<Shelf> _shelves = [];
-    // Shelves given back come back for new rows: a steady frame allocates nothing.
-    private readonly Stack<Shelf> _spareShelves = new();
-    private readonly List<Slot> _free = [];
+    // Values, not objects: shelves given back and taken again allocate nothing in a steady frame.
+    private readonly List<Shelf> _shelves = new(64);
+    private readonly List<Slot> _free = new(64);
     private readonly List<int> _pageBottoms = [];
 
     public int PageWidth { get; } = pageWidth;
@@ -57,9 +56,12 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
             _free[best] = f with { X = f.X + w + Gap, Width = f.Width - w - Gap };
             return f with { Width = w };
         }
-        foreach (var shelf in _shelves)
+        for (int i = 0; i < _shelves.Count; i++)
+        {
+            var shelf = _shelves[i];
             if (shelf.Height >= h && shelf.Height <= h * 3 / 2 + 4 && shelf.NextX + w <= PageWidth)
-                return Take(shelf, w);
+                return Take(i, w);
+        }
 
         for (int page = 0; ; page++)
         {
@@ -67,11 +69,9 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
                 _pageBottoms.Add(0);
             if (_pageBottoms[page] + h <= PageHeight)
             {
-                var shelf = _spareShelves.TryPop(out var spare) ? spare : new Shelf();
-                (shelf.Page, shelf.Y, shelf.Height, shelf.NextX) = (page, _pageBottoms[page], h, 0);
+                _shelves.Add(new Shelf { Page = page, Y = _pageBottoms[page], Height = h });
                 _pageBottoms[page] += h + Gap;
-                _shelves.Add(shelf);
-                return Take(shelf, w);
+                return Take(_shelves.Count - 1, w);
             }
         }
     }
@@ -99,19 +99,18 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
                 _free.RemoveAt(i);
             }
         }
-        var shelf = ShelfOf(slot);
-        if (shelf is null || slot.X + slot.Width + Gap != shelf.NextX)
+        int at = ShelfOf(slot);
+        if (at < 0 || slot.X + slot.Width + Gap != _shelves[at].NextX)
         {
             _free.Add(slot);
             return;
         }
-        shelf.NextX = slot.X;
+        _shelves[at] = _shelves[at] with { NextX = slot.X };
         // Empty shelves at the bottom of the page give their rows back.
-        while (TopShelf(slot.Page) is { NextX: 0 } top)
+        for (int top = LowestShelf(slot.Page); top >= 0 && _shelves[top].NextX == 0; top = LowestShelf(slot.Page))
         {
-            _shelves.Remove(top);
-            _spareShelves.Push(top);
-            _pageBottoms[slot.Page] = top.Y;
+            _pageBottoms[slot.Page] = _shelves[top].Y;
+            _shelves.RemoveAt(top);
         }
     }
 
@@ -123,27 +122,31 @@ public sealed class TextAtlas(int pageWidth, int pageHeight)
 
     private const int MinSpan = 16;
 
-    private Shelf? ShelfOf(Slot slot)
+    private int ShelfOf(Slot slot)
     {
-        foreach (var shelf in _shelves)
+        for (int i = 0; i < _shelves.Count; i++)
+        {
+            var shelf = _shelves[i];
             if (shelf.Page == slot.Page && shelf.Y == slot.Y && shelf.Height == slot.Height)
-                return shelf;
-        return null;
+                return i;
+        }
+        return -1;
     }
 
-    private Shelf? TopShelf(int page)
+    /// <summary>The lowest shelf of a page, -1 when it has none.</summary>
+    private int LowestShelf(int page)
     {
-        Shelf? top = null;
-        foreach (var shelf in _shelves)
-            if (shelf.Page == page && (top is null || shelf.Y > top.Y))
-                top = shelf;
+        int top = -1;
+        for (int i = 0; i < _shelves.Count; i++)
+            if (_shelves[i].Page == page && (top < 0 || _shelves[i].Y > _shelves[top].Y))
+                top = i;
         return top;
     }
 
-    private static Slot Take(Shelf shelf, int w)
+    private Slot Take(int index, int w)
     {
-        var slot = new Slot(shelf.Page, shelf.NextX, shelf.Y, w, shelf.Height);
-        shelf.NextX += w + Gap;
-        return slot;
+        var shelf = _shelves[index];
+        _shelves[index] = shelf with { NextX = shelf.NextX + w + Gap };
+        return new Slot(shelf.Page, shelf.NextX, shelf.Y, w, shelf.Height);
     }
 }

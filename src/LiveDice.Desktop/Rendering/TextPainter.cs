@@ -88,9 +88,10 @@ public sealed class TextPainter(WindowFonts fonts) : IDisposable
     private readonly List<(Label Label, Baked Baked)> _pending = [];
     private readonly Queue<Baked> _queue = new();
     private readonly List<Baked> _drawing = [];
-    private readonly List<Label> _stale = [];
+    // Sized for a full room's texts, so that a burst of releases does not grow them in a steady frame.
+    private readonly List<Label> _stale = new(512);
     // Released entries come back for labels seen later (rows of a list scrolling in): no allocation then.
-    private readonly Stack<Baked> _spare = new();
+    private readonly Stack<Baked> _spare = new(512);
     private readonly TextAtlas _atlas = new(PageSize, PageSize);
     // A released page stays in the list as an empty texture (id 0), its slots' numbering unchanged.
     private readonly List<RenderTexture2D> _pages = [];

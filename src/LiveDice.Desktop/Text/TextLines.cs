@@ -9,6 +9,7 @@ namespace LiveDice.Desktop.Text;
 public sealed class TextLines
 {
     private int[] _codepoints = new int[16];
+    private char[] _normal = [];
     private int[] _starts = new int[4];
 
     public string Source { get; private set; } = "";
@@ -30,12 +31,12 @@ public sealed class TextLines
         return lines;
     }
 
-    /// <summary>Splits a new text into these lines (only a text not already in NFC allocates, for its normal form).</summary>
+    /// <summary>Splits a new text into these lines, without allocating once the buffers are big enough.</summary>
     public void Set(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         Source = text;
-        var normalized = FontCodepoints.Normalize(text);
+        var normalized = Normalized(text);
         int count = 0, lines = 0;
         _starts[0] = 0;
         foreach (var rune in normalized.EnumerateRunes())
@@ -56,5 +57,17 @@ public sealed class TextLines
         }
         LineCount = lines + 1;
         _starts[LineCount] = count;
+    }
+
+    /// <summary>The text in NFC (combining marks as the precomposed letters), written into a buffer kept for the next text.</summary>
+    private ReadOnlySpan<char> Normalized(string text)
+    {
+        if (text.IsNormalized(NormalizationForm.FormC))
+            return text;
+        var source = text.AsSpan();
+        int written;
+        while (!source.TryNormalize(_normal, out written, NormalizationForm.FormC))
+            _normal = new char[Math.Max(source.GetNormalizedLength(NormalizationForm.FormC), _normal.Length * 2 + 16)];
+        return _normal.AsSpan(0, written);
     }
 }
