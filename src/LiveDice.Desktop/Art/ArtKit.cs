@@ -71,18 +71,29 @@ public static class ArtKit
         const int tile = 96;
         using var grain = new SKBitmap(new SKImageInfo(tile, tile, SKColorType.Rgba8888, SKAlphaType.Premul));
         var random = new Random(seed);
-        for (int y = 0; y < tile; y++)
-            for (int x = 0; x < tile; x++)
-            {
-                bool light = random.Next(2) == 0;
-                byte a = (byte)(random.NextDouble() * alpha * 255);
-                byte v = light ? a : (byte)0;
-                grain.SetPixel(x, y, new SKColor(v, v, v, a));
-            }
+        // Written straight into the bitmap's pixels, premultiplied as the bitmap keeps them (a call per
+        // pixel cost the felt most of its painting time).
+        var pixels = grain.GetPixelSpan();
+        for (int i = 0; i < tile * tile; i++)
+        {
+            bool light = random.Next(2) == 0;
+            byte a = (byte)(random.NextDouble() * alpha * 255);
+            byte v = light ? MulDiv255(a, a) : (byte)0;
+            pixels[i * 4] = pixels[i * 4 + 1] = pixels[i * 4 + 2] = v;
+            pixels[i * 4 + 3] = a;
+        }
+        grain.NotifyPixelsChanged();
         using var shader = SKShader.CreateBitmap(grain, SKShaderTileMode.Repeat, SKShaderTileMode.Repeat,
             SKMatrix.CreateScale(0.5f, 0.5f));
         using var paint = Fill(shader);
         canvas.DrawRect(area, paint);
+    }
+
+    /// <summary>x·y/255 rounded, as the painter premultiplies a colour.</summary>
+    private static byte MulDiv255(int x, int y)
+    {
+        int p = x * y + 128;
+        return (byte)((p + (p >> 8)) >> 8);
     }
 
     /// <summary>Draws a text centred on a point (the point is the middle of the text's cap height).</summary>
