@@ -40,6 +40,20 @@ public class FontCodepointTests
         Assert.Equal([(int)'L', 'ớ', 'n'], lines.Line(0).ToArray());
     }
 
+    [Fact]
+    public void A_label_set_again_to_a_vietnamese_text_allocates_nothing()
+    {
+        var lines = TextLines.Of("Đang cược");
+        foreach (string text in new[] { "Ngừng cược", "“Thắng” 1.250₫…" })
+        {
+            string next = new(text.AsSpan());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            lines.Set(next);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(FontCodepoints.CodepointsOf(next), lines.Line(0).ToArray());
+        }
+    }
+
     [Theory]
     [InlineData("€ 5", 0x20AC)]
     [InlineData("★", 0x2605)]

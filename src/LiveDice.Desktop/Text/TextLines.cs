@@ -62,12 +62,25 @@ public sealed class TextLines
     /// <summary>The text in NFC (combining marks as the precomposed letters), written into a buffer kept for the next text.</summary>
     private ReadOnlySpan<char> Normalized(string text)
     {
-        if (text.IsNormalized(NormalizationForm.FormC))
+        if (IsPlainComposed(text) || text.IsNormalized(NormalizationForm.FormC))
             return text;
         var source = text.AsSpan();
         int written;
         while (!source.TryNormalize(_normal, out written, NormalizationForm.FormC))
             _normal = new char[Math.Max(source.GetNormalizedLength(NormalizationForm.FormC), _normal.Length * 2 + 16)];
         return _normal.AsSpan(0, written);
+    }
+
+    /// <summary>
+    /// Latin letters (Vietnamese's precomposed ones too), punctuation such as "…" and "“”", and currency signs such
+    /// as "₫" are NFC as they are, alone or side by side: the game's texts skip the library's check, which
+    /// allocates for any text beyond ASCII. Combining marks and anything else take the check.
+    /// </summary>
+    private static bool IsPlainComposed(string text)
+    {
+        foreach (char c in text)
+            if (!(c < '\u0300' || c is >= '\u1E00' and < '\u1F00' or >= '\u2010' and < '\u2070' or >= '\u20A0' and < '\u20D0'))
+                return false;
+        return true;
     }
 }
