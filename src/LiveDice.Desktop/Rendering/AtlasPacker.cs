@@ -40,9 +40,12 @@ public static class AtlasPacker
             .ThenByDescending(i => sizes[i].Width)
             .ToArray();
         Layout? best = null;
-        // Narrower than the square of the pieces' area only makes tall pages; wider than the page, nothing.
-        int from = Math.Max(widest, Math.Min(maxSide, (int)Math.Sqrt(area) / 2));
-        for (int width = from; ; width = Math.Min(maxSide, width + WidthStep))
+        // Pages much narrower or wider than the square of the pieces' area waste rows or columns: only
+        // widths around that square are tried, and the widest page for sets that take more than one.
+        int square = (int)Math.Sqrt(area);
+        int from = Math.Clamp(square * 7 / 10, widest, maxSide);
+        int to = Math.Clamp(square * 8 / 5 + widest, from, maxSide);
+        for (int width = from; ; width = width + WidthStep > to ? maxSide : width + WidthStep)
         {
             var layout = PackAt(sizes, order, width, maxSide, padding);
             if (best is null || layout.Texels < best.Texels)
@@ -111,33 +114,34 @@ public static class AtlasPacker
             return best;
         }
 
+        /// <summary>Puts a piece at a segment's start (as <see cref="Find"/> gives), in place.</summary>
         public void Place(int x, int y, int w, int h)
         {
             int end = x + w;
-            var kept = new List<(int X, int Y, int Width)>(_segments.Count + 2);
-            foreach (var seg in _segments)
+            int first = 0;
+            while (_segments[first].X != x)
+                first++;
+            // The segments the piece covers wholly go; the one it ends inside keeps its right part.
+            int last = first;
+            while (last < _segments.Count && _segments[last].X + _segments[last].Width <= end)
+                last++;
+            if (last < _segments.Count && _segments[last].X < end)
             {
-                int segEnd = seg.X + seg.Width;
-                if (segEnd <= x || seg.X >= end)
-                {
-                    kept.Add(seg);
-                    continue;
-                }
-                if (seg.X < x)
-                    kept.Add((seg.X, seg.Y, x - seg.X));
-                if (seg.X <= x)
-                    kept.Add((x, y + h, w));
-                if (segEnd > end)
-                    kept.Add((end, seg.Y, segEnd - end));
+                var cut = _segments[last];
+                _segments[last] = (end, cut.Y, cut.X + cut.Width - end);
             }
-            _segments.Clear();
+            _segments.RemoveRange(first, last - first);
+            _segments.Insert(first, (x, y + h, w));
             // Neighbours at the same height become one segment.
-            foreach (var seg in kept)
+            if (first + 1 < _segments.Count && _segments[first + 1].Y == y + h)
             {
-                if (_segments.Count > 0 && _segments[^1].Y == seg.Y && _segments[^1].X + _segments[^1].Width == seg.X)
-                    _segments[^1] = (_segments[^1].X, seg.Y, _segments[^1].Width + seg.Width);
-                else
-                    _segments.Add(seg);
+                _segments[first] = (x, y + h, w + _segments[first + 1].Width);
+                _segments.RemoveAt(first + 1);
+            }
+            if (first > 0 && _segments[first - 1].Y == y + h)
+            {
+                _segments[first - 1] = (_segments[first - 1].X, y + h, _segments[first - 1].Width + _segments[first].Width);
+                _segments.RemoveAt(first);
             }
         }
     }
