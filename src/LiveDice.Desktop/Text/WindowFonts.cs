@@ -54,6 +54,7 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
             if (!_loaded.ContainsKey(key) && !IsLoading(key))
                 Start(key);
         _wanted.Clear();
+        StartOtherFace();
 
         bool taken = false;
         for (int i = _loading.Count - 1; i >= 0; i--)
@@ -74,6 +75,38 @@ public sealed class WindowFonts(SystemFont bold, SystemFont regular) : IDisposab
 
     /// <summary>Every load finishes inside <see cref="Refresh"/> (fixed-step runs: screenshots come out the same every time).</summary>
     public bool Synchronous { get; set; }
+
+    /// <summary>
+    /// Once one face has a size, the other face gets that size too, on a worker: a text of a face with no
+    /// size at all (the first regular text, in a dialog) would otherwise be rasterised on the window's thread.
+    /// </summary>
+    private void StartOtherFace()
+    {
+        if (_bothFaces)
+            return;
+        bool boldHas = false, regularHas = false;
+        int size = 0;
+        foreach (var (key, _) in _loaded)
+            Note(key);
+        foreach (var (key, _) in _loading)
+            Note(key);
+        if (boldHas && regularHas)
+            _bothFaces = true;
+        else if (boldHas || regularHas)
+            Start((!boldHas, size));
+        return;
+
+        void Note((bool Bold, int Size) key)
+        {
+            if (key.Bold)
+                boldHas = true;
+            else
+                regularHas = true;
+            size = key.Size;
+        }
+    }
+
+    private bool _bothFaces;
 
     private bool IsLoading((bool Bold, int Size) key)
     {
