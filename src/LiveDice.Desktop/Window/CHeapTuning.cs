@@ -5,7 +5,7 @@ namespace LiveDice.Desktop.Window;
 /// <summary>
 /// Settles the C heap of the window's process before its threads start. glibc gives every thread that
 /// meets contention an arena of its own (up to eight per core): the rasteriser's, the painting's and the
-/// runtime's threads made dozens, each keeping what was freed in it, some 30 MiB in a full room. Large
+/// runtime's threads made dozens, each keeping what was freed in it: tens of MiB in a full room. Large
 /// blocks (textures, pixel buffers) would also move from their own mappings into the arenas once the
 /// first of them was freed, and stay there. Two arenas and a fixed threshold keep both in check; the
 /// frames are no slower (bench/README.md). A MALLOC_ variable set by the user is left as it is.
