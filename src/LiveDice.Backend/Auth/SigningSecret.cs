@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using LiveDice.Backend.Diagnostics;
 
 namespace LiveDice.Backend.Auth;
 
@@ -32,9 +33,7 @@ public static class SigningSecret
             return stored;
         }
         var secret = RandomNumberGenerator.GetBytes(32);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(path, options))
+        using (var stream = new FileStream(path, OwnerOnlyFile.Options(FileMode.CreateNew, FileShare.Read)))
         using (var writer = new StreamWriter(stream))
         {
             writer.Write(Convert.ToBase64String(secret));

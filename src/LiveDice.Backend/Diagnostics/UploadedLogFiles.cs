@@ -37,9 +37,7 @@ public sealed class UploadedLogFiles
             var path = PathOf(uid);
             var info = new FileInfo(path);
             if (info.Exists && info.Length + bytes.Length > _maxBytes) Rotate(path);
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using var file = new FileStream(path, options);
+            using var file = new FileStream(path, OwnerOnlyFile.Options(FileMode.Append, FileShare.Read));
             file.Write(bytes);
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LiveDice.Backend.Diagnostics;
 
 namespace LiveDice.Backend.Http;
 
@@ -31,11 +32,9 @@ public static class OperatorTokenFile
         if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a symbolic link");
         var temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".tmp";
         // CreateNew never opens through a link; the rename replaces whatever is at the path without following it.
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using (var file = new FileStream(temp, options))
+            using (var file = new FileStream(temp, OwnerOnlyFile.Options(FileMode.CreateNew)))
             {
                 file.Write(Encoding.UTF8.GetBytes(token));
                 file.Flush(flushToDisk: true);

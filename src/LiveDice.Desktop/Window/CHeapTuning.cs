@@ -24,8 +24,8 @@ public static partial class CHeapTuning
             return false;
         try
         {
-            bool arenas = Unset("MALLOC_ARENA_MAX") && mallopt(ArenaMax, Arenas) == 1;
-            bool threshold = Unset("MALLOC_MMAP_THRESHOLD_") && mallopt(MmapThreshold, LargeBlock) == 1;
+            bool arenas = EnvironmentSetting.Read("MALLOC_ARENA_MAX") is null && mallopt(ArenaMax, Arenas) == 1;
+            bool threshold = EnvironmentSetting.Read("MALLOC_MMAP_THRESHOLD_") is null && mallopt(MmapThreshold, LargeBlock) == 1;
             return arenas && threshold;
         }
         catch (EntryPointNotFoundException)
@@ -38,8 +38,6 @@ public static partial class CHeapTuning
             return false;
         }
     }
-
-    private static bool Unset(string name) => string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name));
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int parameter, int value);
